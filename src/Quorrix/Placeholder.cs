@@ -1,0 +1,1 @@
+namespace Quorrix; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace ZorvekGM; internal static class Placeholder {}
