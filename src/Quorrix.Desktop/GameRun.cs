@@ -18,6 +18,17 @@ internal static class GameRun
             Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
             return 2;
         }
+        var config = AppConfig.Load(options.ConfigPath, out var errors);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return 2;
+        }
+        options = options with
+        {
+            DebugLog = options.DebugLog || config.DebugLog == true,
+            DataDir = options.DataDir ?? config.DataDir,
+        };
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
