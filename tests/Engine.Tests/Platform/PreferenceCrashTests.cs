@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine.Platform;
+using PrefsCrashChild;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// Kills a child process that keeps writing preferences, many times, and checks after every kill that the
+/// store opens cleanly, every key holds a value that was written, and nothing went backwards.
+/// </summary>
+public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Kills = 60;
+    private const int KeysPerKind = 3;
+
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task KilledWriterNeverLeavesATornOrOlderValue()
+    {
+        var childPath = ChildPath();
+        var keys = WriteSequence.Keys(KeysPerKind);
+        var random = new Random(20261222);
+        long previous = 0;
+
+        for (var kill = 1; kill <= Kills; kill++)
+        {
+            using (var child = StartChild(childPath))
+            {
+                string? ready;
+                using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+                {
+                    try { ready = await child.StandardOutput.ReadLineAsync(timeout.Token); }
+                    catch (OperationCanceledException) { ready = null; }
+                }
+                if (ready is null || !ready.StartsWith("ready", StringComparison.Ordinal))
+                {
+                    child.Kill();
+                    Assert.Fail($"Kill {kill}: the child did not start: {ready} {await child.StandardError.ReadToEndAsync()}");
+                }
+
+                // Let it write for a random while, then SIGKILL it mid-stride.
+                await Task.Delay(random.Next(0, 25));
+                child.Kill();
+                await child.WaitForExitAsync();
+                var stderr = await child.StandardError.ReadToEndAsync();
+                Assert.True(stderr.Length == 0, $"Kill {kill}: the child reported: {stderr}");
+            }
+
+            var errors = new List<string>();
+            using (var store = new SqlitePreferenceStore(_dir.Path, errors.Add, errors.Add))
+            {
+                Assert.True(errors.Count == 0, $"Kill {kill}: opening after the kill logged: {string.Join(" | ", errors)}");
+                var done = WriteSequence.WritesDone(store, keys);
+                Assert.True(done >= previous, $"Kill {kill}: the store went back from {previous} to {done} writes.");
+                previous = done;
+            }
+            Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+        }
+
+        output.WriteLine($"{Kills} kills, {previous} writes survived in total.");
+        Assert.True(previous > keys.Length, $"The children made too little progress to prove anything ({previous} writes).");
+    }
+
+    private Process StartChild(string childPath)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(childPath);
+        start.ArgumentList.Add(_dir.Path);
+        start.ArgumentList.Add(KeysPerKind.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the crash child.");
+    }
+
+    private static string ChildPath()
+    {
+        var path = typeof(PreferenceCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "PrefsCrashChildPath").Value!;
+        Assert.True(File.Exists(path), $"The crash child was not built at {path}; build the solution first.");
+        return path;
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
