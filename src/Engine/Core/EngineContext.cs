@@ -1,0 +1,347 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Engine;
+
+/// <summary>
+/// One running world: its objects, lifecycle bookkeeping, time, routines, tweens and physics.
+/// Hosts create one and make it <see cref="Current"/>; everything runs on the thread that drives the host.
+/// </summary>
+public sealed class EngineContext
+{
+    private static EngineContext? _current;
+
+    /// <summary>The world the static facades (Time, Application, Input, ...) talk to.</summary>
+    public static EngineContext Current
+    {
+        get => _current ?? throw new InvalidOperationException("No engine is running: create a host first.");
+        internal set => _current = value;
+    }
+
+    public static bool HasCurrent => _current is not null;
+
+    /// <summary>Raised when a world shuts down, so static registries holding its objects can let go.</summary>
+    public static event Action<EngineContext>? Ended;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
+    private int _buildDepth;
+    private bool _behavioursDirty;
+
+    public TimeState Time { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public ApplicationState Application { get; } = new();
+    public ResourceRegistry Resources { get; } = new();
+    public RenderWorld Render { get; }
+    public string SceneName { get; private set; } = "";
+
+    public EngineContext(TimeProvider clock)
+    {
+        Time = new TimeState(clock);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager();
+        Physics = new PhysicsWorld(this);
+        Render = new RenderWorld(this);
+    }
+
+    internal IReadOnlyList<GameObject> Roots => _roots;
+    internal List<Behaviour> Behaviours => _behaviours;
+
+    // ---- roots -------------------------------------------------------------
+
+    internal void RegisterRoot(GameObject go) => _roots.Add(go);
+    internal void UnregisterRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    // ---- building ----------------------------------------------------------
+
+    /// <summary>
+    /// Within a build, components wait for their Awake/OnEnable until the build ends, so builders can set
+    /// authored fields first. Builds nest; the outermost end runs the deferred hooks.
+    /// </summary>
+    public BuildScope BeginBuild()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Hooks may add components of their own; those are handled at once since the build is over.
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var c = _pendingAwake[i];
+            if (c.IsAlive && c.GameObject.ActiveInHierarchy) Activate(c);
+        }
+        _pendingAwake.Clear();
+    }
+
+    public readonly struct BuildScope(EngineContext ctx) : IDisposable
+    {
+        public void Dispose() => ctx.EndBuild();
+    }
+
+    internal GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject root;
+        using (BeginBuild())
+        {
+            root = template.Build();
+            if (parent is not null) root.Transform.SetParent(parent, false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        return root;
+    }
+
+    // ---- lifecycle ---------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.BehaviourIndex = _behaviours.Count;
+            _behaviours.Add(b);
+        }
+        if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake());
+            if (!c.IsAlive || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.EnabledFlag && !c.EnableDelivered)
+        {
+            c.EnableDelivered = true;
+            OnBecameEnabled(c);
+            Invoke(c, static x => x.OnEnable());
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.EnableDelivered) return;
+        c.EnableDelivered = false;
+        Invoke(c, static x => x.OnDisable());
+        OnBecameDisabled(c);
+    }
+
+    private void OnBecameEnabled(Component c) => Render.OnEnabled(c);
+
+    private void OnBecameDisabled(Component c)
+    {
+        Render.OnDisabled(c);
+        if (c is Behaviour b) Routines.StopAll(b);
+    }
+
+    internal void OnEnabledChanged(Behaviour b)
+    {
+        if (!b.GameObject.ActiveInHierarchy) return;
+        if (_buildDepth > 0 && !b.Awoken) return; // the build's end will see the final flag
+        if (b.Enabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        // Walk the subtree; children switched off themselves keep their state.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsAlive) continue;
+            if (active)
+            {
+                if (_buildDepth > 0 && !c.Awoken) continue;
+                Activate(c);
+            }
+            else Deactivate(c);
+            if (!go.IsAlive || go.ActiveInHierarchy != active) return;
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf) OnHierarchyActiveChanged(child, active);
+        }
+    }
+
+    private static void Invoke(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    // ---- destroy -----------------------------------------------------------
+
+    internal void ScheduleDestroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || !obj.IsAlive) return;
+        if (obj is Transform) throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object.");
+        if (delaySeconds <= 0f)
+        {
+            if (obj.DestroyPending) return;
+            obj.DestroyPending = true;
+        }
+        _destroyQueue.Add((obj, Time.TimeAsDouble + Math.Max(0f, delaySeconds)));
+    }
+
+    internal void ProcessDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Time.TimeAsDouble;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, at) = _destroyQueue[i];
+            if (at > now) continue;
+            _destroyQueue.RemoveAt(i--);
+            DestroyNow(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject? obj)
+    {
+        if (obj is null || !obj.IsAlive) return;
+        switch (obj)
+        {
+            case GameObject go:
+                if (go.ActiveInHierarchy) OnHierarchyActiveChanged(go, false);
+                DestroyTree(go);
+                if (go.Transform.Parent is { } p) p.ChildList.Remove(go.Transform);
+                else _roots.Remove(go);
+                break;
+            case Transform:
+                throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object.");
+            case Component c:
+                Deactivate(c);
+                if (c.Awoken) Invoke(c, static x => x.OnDestroy());
+                KillComponent(c);
+                c.GameObject.RemoveComponentInternal(c);
+                break;
+        }
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsAlive && c.Awoken && c is not Transform) Invoke(c, static x => x.OnDestroy());
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
+        for (int i = 0; i < comps.Count; i++) KillComponent(comps[i]);
+        go.IsAlive = false;
+        Tweens.OnTargetDestroyed(go);
+    }
+
+    private void KillComponent(Component c)
+    {
+        if (!c.IsAlive) return;
+        c.IsAlive = false;
+        Render.OnDisabled(c);
+        Physics.OnComponentDestroyed(c);
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            _behavioursDirty = true;
+        }
+        Tweens.OnTargetDestroyed(c);
+    }
+
+    /// <summary>Drops dead behaviours from the update list (keeps creation order).</summary>
+    internal void CompactBehaviours()
+    {
+        if (!_behavioursDirty) return;
+        _behavioursDirty = false;
+        int w = 0;
+        for (int r = 0; r < _behaviours.Count; r++)
+        {
+            var b = _behaviours[r];
+            if (!b.IsAlive) continue;
+            b.BehaviourIndex = w;
+            _behaviours[w++] = b;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+    }
+
+    // ---- scenes ------------------------------------------------------------
+
+    /// <summary>Destroys every object not marked to survive, then builds the new scene.</summary>
+    public void LoadScene(string name, Action build)
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            var go = _roots[i];
+            if (!go.SurvivesSceneLoad) DestroyNow(go);
+        }
+        SceneName = name;
+        using (BeginBuild()) build();
+    }
+
+    // ---- lookups -----------------------------------------------------------
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = FindIn<T>(_roots[i], includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!go.IsAlive || (!includeInactive && !go.ActiveSelf)) return null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsAlive) return t;
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindIn<T>(children[i].GameObject, includeInactive);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    internal List<T> FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _roots.Count; i++) GameObject.CollectInChildren(_roots[i], includeInactive, list);
+        return list;
+    }
+
+    // ---- shutdown ----------------------------------------------------------
+
+    internal void Shutdown()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (i < _roots.Count) DestroyNow(_roots[i]);
+        Tweens.KillAll(false);
+        if (ReferenceEquals(_current, this)) _current = null;
+        Ended?.Invoke(this);
+    }
+}

@@ -1,0 +1,191 @@
+using Engine.Rendering;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Owns one world and runs its frames. The frame function below is the single place where the
+/// order of a frame is defined; both hosts use it.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    private readonly Queue<(int Kind, bool Value)> _appEvents = new();
+    private bool _disposed;
+
+    protected Host(TimeProvider clock)
+    {
+        Context = new EngineContext(clock);
+        EngineContext.Current = Context;
+    }
+
+    public EngineContext Context { get; }
+
+    /// <summary>The draw list of the last frame.</summary>
+    public DrawList LastFrame => Context.Render.DrawList;
+
+    /// <summary>True once quit was requested and delivered; the host's loop should end.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Raised after each frame (tools and benchmarks hook in here).</summary>
+    public event Action? FrameEnded;
+
+    public void NotifyPause(bool paused) => _appEvents.Enqueue((0, paused));
+    public void NotifyFocus(bool focused) => _appEvents.Enqueue((1, focused));
+    public void NotifyQuit() => _appEvents.Enqueue((2, true));
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    protected void RunFrame(double realDeltaSeconds)
+    {
+        if (HasQuit) return;
+        EngineContext.Current = Context;
+        var ctx = Context;
+        var time = ctx.Time;
+        time.BeginFrame(realDeltaSeconds);
+
+        // 1. platform events
+        ctx.Input.ApplyQueued(time.FrameCount);
+        DispatchAppEvents();
+        if (HasQuit) return;
+
+        // 2. fixed steps
+        int steps = 0;
+        while (time.FixedTimeAsDouble + time.FixedDeltaTime <= time.TimeAsDouble + 1e-9 && steps < TimeState.MaxFixedStepsPerFrame)
+        {
+            steps++;
+            time.FixedTimeAsDouble += time.FixedDeltaTime;
+            time.FixedStepCount++;
+            time.InFixedStep = true;
+            try
+            {
+                ForEachBehaviour(static b => b.FixedUpdate());
+                ctx.Physics.Step(time.FixedDeltaTime);
+                ctx.Routines.ResumeFixed();
+            }
+            finally { time.InFixedStep = false; }
+        }
+        if (steps == TimeState.MaxFixedStepsPerFrame) time.FixedTimeAsDouble = time.TimeAsDouble; // drop the backlog
+
+        // 3. start, then update
+        RunStarts();
+        ForEachBehaviour(static b => b.Update());
+
+        // 4. routine resumptions
+        ctx.Routines.ResumeFrame();
+
+        // 5. tweens
+        ctx.Tweens.Advance(time.DeltaTime, time.UnscaledDeltaTime);
+
+        // 6. late update
+        ForEachBehaviour(static b => b.LateUpdate());
+
+        // 7. deferred destroys
+        ctx.ProcessDestroys();
+        ctx.CompactBehaviours();
+
+        // 8. render
+        var list = ctx.Render.Build();
+        Render(list);
+
+        // 9. end of frame
+        ctx.Routines.ResumeEndOfFrame();
+
+        if (ctx.Application.QuitRequested) DeliverQuit();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Draws the frame; the headless host draws nothing.</summary>
+    protected virtual void Render(DrawList list) { }
+
+    private void RunStarts()
+    {
+        var list = Context.Behaviours;
+        bool again = true;
+        while (again)
+        {
+            again = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.Started || !b.EnableDelivered || !b.IsAlive) continue;
+                b.Started = true;
+                try { b.Start(); }
+                catch (Exception ex) { Log.Exception(ex); }
+                again = true;
+            }
+        }
+    }
+
+    private void ForEachBehaviour(Action<Behaviour> call)
+    {
+        var list = Context.Behaviours;
+        int n = list.Count; // behaviours added during this pass wait for the next frame
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.Started || !b.EnableDelivered || !b.IsAlive) continue;
+            try { call(b); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private void DispatchAppEvents()
+    {
+        var app = Context.Application;
+        while (_appEvents.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case 0:
+                    if (app.IsPaused == e.Value) break;
+                    app.IsPaused = e.Value;
+                    Broadcast(b => b.OnApplicationPause(e.Value));
+                    Application.RaisePause(e.Value);
+                    break;
+                case 1:
+                    if (app.IsFocused == e.Value) break;
+                    app.IsFocused = e.Value;
+                    Broadcast(b => b.OnApplicationFocus(e.Value));
+                    Application.RaiseFocus(e.Value);
+                    break;
+                default:
+                    DeliverQuit();
+                    return;
+            }
+        }
+    }
+
+    private void DeliverQuit()
+    {
+        if (HasQuit) return;
+        Context.Application.QuitRequested = true;
+        Broadcast(static b => b.OnApplicationQuit());
+        Application.RaiseQuit();
+        HasQuit = true;
+    }
+
+    private void Broadcast(Action<Behaviour> call)
+    {
+        var list = Context.Behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.EnableDelivered || !b.IsAlive) continue;
+            try { call(b); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Ends the world: quit hooks (if not yet delivered), then every object is destroyed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EngineContext.Current = Context;
+        if (!HasQuit) DeliverQuit();
+        Context.Shutdown();
+        DisposeBackend();
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void DisposeBackend() { }
+}

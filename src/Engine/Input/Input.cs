@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Key
+{
+    None, Space, Escape, Enter, Backspace, Tab,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl,
+}
+
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>A pointer event in window pixels, origin at the top-left corner.</summary>
+public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position, int PointerId = 0);
+
+/// <summary>
+/// Keyboard and pointer state for one world. Hosts queue raw events; the frame's first phase applies them,
+/// so "down this frame" holds for exactly one frame.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.RightControl + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly int[] _downFrame = new int[KeyCount];
+    private readonly int[] _upFrame = new int[KeyCount];
+    private readonly Queue<(bool IsKey, Key Key, bool Down, PointerEvent Pointer)> _queue = new();
+    private readonly List<PointerEvent> _framePointerEvents = new();
+    private int _frame;
+    private int _pointerDownFrame = -1, _pointerUpFrame = -1;
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Pointer events applied in the current frame, in arrival order (the interface event system reads these).</summary>
+    public IReadOnlyList<PointerEvent> FramePointerEvents => _framePointerEvents;
+
+    /// <summary>Raised for each pointer event as it is applied.</summary>
+    public event Action<PointerEvent>? Pointer;
+    public event Action<Key>? KeyPressed;
+    public event Action<Key>? KeyReleased;
+
+    public void QueueKey(Key key, bool down) => _queue.Enqueue((true, key, down, default));
+    public void QueuePointer(PointerEvent e) => _queue.Enqueue((false, Key.None, false, e));
+
+    internal void ApplyQueued(int frame)
+    {
+        _frame = frame;
+        _framePointerEvents.Clear();
+        while (_queue.TryDequeue(out var item))
+        {
+            if (item.IsKey) ApplyKey(item.Key, item.Down);
+            else ApplyPointer(item.Pointer);
+        }
+    }
+
+    private void ApplyKey(Key key, bool down)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeyCount || key == Key.None) return;
+        if (_held[k] == down) return;
+        _held[k] = down;
+        if (down) { _downFrame[k] = _frame; KeyPressed?.Invoke(key); }
+        else { _upFrame[k] = _frame; KeyReleased?.Invoke(key); }
+    }
+
+    private void ApplyPointer(PointerEvent e)
+    {
+        PointerPosition = e.Position;
+        if (e.Phase == PointerPhase.Down) { PointerHeld = true; _pointerDownFrame = _frame; }
+        else if (e.Phase == PointerPhase.Up) { PointerHeld = false; _pointerUpFrame = _frame; }
+        _framePointerEvents.Add(e);
+        Pointer?.Invoke(e);
+    }
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _held[(int)key] && _downFrame[(int)key] == _frame;
+    public bool GetKeyUp(Key key) => !_held[(int)key] && _upFrame[(int)key] == _frame && _frame > 0;
+    public bool PointerDownThisFrame => _pointerDownFrame == _frame;
+    public bool PointerUpThisFrame => _pointerUpFrame == _frame;
+}
+
+/// <summary>Static view of the running world's input.</summary>
+public static class Input
+{
+    private static InputState S => EngineContext.Current.Input;
+
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerDown => S.PointerDownThisFrame;
+    public static bool PointerUp => S.PointerUpThisFrame;
+}

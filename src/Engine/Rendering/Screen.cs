@@ -1,0 +1,28 @@
+namespace Engine.Rendering;
+
+/// <summary>Static view of the window (or the headless virtual screen).</summary>
+public static class Screen
+{
+    private static RenderWorld S => EngineContext.Current.Render;
+
+    public static int Width => S.ScreenWidth;
+    public static int Height => S.ScreenHeight;
+    public static float Dpi => S.Dpi;
+
+    /// <summary>A request; the desktop backend resizes the window, the headless host just takes the size.</summary>
+    public static void SetResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Resolution must be positive, got {width}x{height}.");
+        S.RequestedResolution = (width, height);
+    }
+}
+
+/// <summary>Sky gradient and ambient light of the running world.</summary>
+public static class RenderSettings
+{
+    private static RenderWorld S => EngineContext.Current.Render;
+
+    public static Color SkyTop { get => S.SkyTop; set => S.SkyTop = value; }
+    public static Color SkyBottom { get => S.SkyBottom; set => S.SkyBottom = value; }
+    public static Color Ambient { get => S.Ambient; set => S.Ambient = value; }
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Steps resumable routines. A routine runs at once up to its first yield, then resumes when its wait is over:
+/// next frame, game or real seconds, a predicate or custom wait (after updates), a physics step, or the end of the frame.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private enum WaitKind { NextFrame, GameTime, RealTime, Custom, Routine, Fixed, EndOfFrame }
+
+    private sealed class Routine
+    {
+        public required Coroutine Handle;
+        public readonly List<IEnumerator> Stack = new(2);
+        public WaitKind Kind;
+        public double Until;
+        public CustomYieldInstruction? Custom;
+        public Coroutine? Awaited;
+        public int YieldFrame;
+        public long YieldFixed;
+        public long YieldTick;
+    }
+
+    private readonly EngineContext _ctx;
+    private readonly List<Routine> _routines = new();
+    private long _tick;
+    private bool _hasDone;
+
+    internal RoutineScheduler(EngineContext ctx) => _ctx = ctx;
+
+    public int Count => _routines.Count;
+
+    /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/>; null when the owner is inactive.</summary>
+    public Coroutine? Start(IEnumerator routine, Behaviour? owner)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (owner is not null && (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy))
+        {
+            Log.Error($"Routine could not be started because '{owner.GameObject.Name}' is inactive or destroyed.");
+            return null;
+        }
+        var r = new Routine { Handle = new Coroutine(owner) };
+        r.Stack.Add(routine);
+        _routines.Add(r);
+        Advance(r);
+        return r.Handle;
+    }
+
+    public void Stop(Coroutine? handle)
+    {
+        if (handle is null || handle.IsDone) return;
+        foreach (var r in _routines)
+            if (r.Handle == handle) { Finish(r); return; }
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].Handle.Owner == owner && !_routines[i].Handle.IsDone) Finish(_routines[i]);
+    }
+
+    /// <summary>Phase after each physics step.</summary>
+    internal void ResumeFixed()
+    {
+        _tick++;
+        long step = _ctx.Time.FixedStepCount;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.Handle.IsDone && r.Kind == WaitKind.Fixed && step > r.YieldFixed) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Phase after updates: frame, time, predicate and nested waits.</summary>
+    internal void ResumeFrame()
+    {
+        _tick++;
+        var time = _ctx.Time;
+        int frame = time.FrameCount;
+        double gameNow = time.TimeAsDouble, realNow = time.RealtimeSinceStartupAsDouble;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.Handle.IsDone || r.YieldFrame >= frame) continue;
+            bool ready;
+            switch (r.Kind)
+            {
+                case WaitKind.NextFrame: ready = true; break;
+                case WaitKind.GameTime: ready = gameNow >= r.Until; break;
+                case WaitKind.RealTime: ready = realNow >= r.Until; break;
+                case WaitKind.Routine: ready = r.Awaited!.IsDone; break;
+                case WaitKind.Custom:
+                    try { ready = !r.Custom!.KeepWaiting; }
+                    catch (Exception ex) { Log.Exception(ex); Finish(r); continue; }
+                    break;
+                default: continue;
+            }
+            if (ready) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Phase after rendering.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        long phaseStart = ++_tick;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.Handle.IsDone && r.Kind == WaitKind.EndOfFrame && r.YieldTick < phaseStart) Advance(r);
+        }
+        Compact();
+    }
+
+    private void Advance(Routine r)
+    {
+        var owner = r.Handle.Owner;
+        while (true)
+        {
+            if (owner is not null && (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)) { Finish(r); return; }
+            var top = r.Stack[^1];
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                Finish(r);
+                return;
+            }
+            if (r.Handle.IsDone) return; // stopped from inside its own step
+            if (!more)
+            {
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                if (r.Stack.Count == 0) { Finish(r); return; }
+                continue; // the enclosing routine goes on at once
+            }
+            var time = _ctx.Time;
+            r.YieldFrame = time.FrameCount;
+            r.YieldFixed = time.FixedStepCount;
+            r.YieldTick = _tick;
+            switch (top.Current)
+            {
+                case null: r.Kind = WaitKind.NextFrame; return;
+                case WaitForSeconds w: r.Kind = WaitKind.GameTime; r.Until = time.TimeAsDouble + w.Seconds; return;
+                case WaitForSecondsRealtime w: r.Kind = WaitKind.RealTime; r.Until = time.RealtimeSinceStartupAsDouble + w.Seconds; return;
+                case WaitForFixedUpdate: r.Kind = WaitKind.Fixed; return;
+                case WaitForEndOfFrame: r.Kind = WaitKind.EndOfFrame; return;
+                case CustomYieldInstruction c: r.Kind = WaitKind.Custom; r.Custom = c; return;
+                case Coroutine c: r.Kind = WaitKind.Routine; r.Awaited = c; return;
+                case IEnumerator nested: r.Stack.Add(nested); continue;
+                default: r.Kind = WaitKind.NextFrame; return;
+            }
+        }
+    }
+
+    private void Finish(Routine r)
+    {
+        if (r.Handle.IsDone) return;
+        r.Handle.IsDone = true;
+        r.Custom = null;
+        r.Awaited = null;
+        _hasDone = true;
+    }
+
+    private void Compact()
+    {
+        if (!_hasDone) return;
+        _hasDone = false;
+        _routines.RemoveAll(static r => r.Handle.IsDone);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.Handle.IsDone = true;
+        _routines.Clear();
+    }
+}
