@@ -48,7 +48,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     private bool _failureLogged; // one error per stretch of failing writes
     private bool _disposed;
 
-    /// <summary>Opens (or creates) <c>prefs.db</c> in <paramref name="directory"/>; never throws for storage problems.</summary>
+    /// <summary>
+    /// Opens (or creates) <c>prefs.db</c> in <paramref name="directory"/>; never throws for storage problems.
+    /// Problems go to the engine log unless other sinks are given.
+    /// </summary>
     public SqlitePreferenceStore(string directory, Action<string>? logError = null, Action<string>? logWarning = null)
         : this(directory, logError, logWarning, maxPageCount: null)
     {
@@ -60,8 +63,8 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
         ArgumentNullException.ThrowIfNull(directory);
         _directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(_directory, FileName);
-        _logError = logError ?? DefaultLogError;
-        _logWarning = logWarning ?? DefaultLogWarning;
+        _logError = logError ?? Log.Error;
+        _logWarning = logWarning ?? Log.Warning;
         _maxPageCount = maxPageCount;
         lock (Gate) TryOpen();
     }
@@ -74,10 +77,6 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     {
         get { lock (Gate) return _connection is not null && _pending.Count == 0; }
     }
-
-    // TODO(core): swap for Engine.Log.Error / Engine.Log.Warning once the engine logger lands.
-    private static void DefaultLogError(string message) => Console.Error.WriteLine("[Error] " + message);
-    private static void DefaultLogWarning(string message) => Console.Error.WriteLine("[Warning] " + message);
 
     public void Dispose()
     {
