@@ -224,7 +224,7 @@ public sealed class EngineContext
         switch (obj)
         {
             case GameObject go:
-                if (go.ActiveInHierarchy) OnHierarchyActiveChanged(go, false);
+                if (go.ActiveInHierarchy) DeactivateTree(go);
                 DestroyTree(go);
                 if (go.Transform.Parent is { } p) p.ChildList.Remove(go.Transform);
                 else _roots.Remove(go);
@@ -238,6 +238,15 @@ public sealed class EngineContext
                 c.GameObject.RemoveComponentInternal(c);
                 break;
         }
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].IsAlive) Deactivate(comps[i]);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].GameObject);
     }
 
     private void DestroyTree(GameObject go)

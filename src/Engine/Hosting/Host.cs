@@ -50,7 +50,7 @@ public abstract class Host : IDisposable
         int steps = 0;
         while (time.FixedTimeAsDouble + time.FixedDeltaTime <= time.TimeAsDouble + 1e-9 && steps < TimeState.MaxFixedStepsPerFrame)
         {
-            steps++;
+            if (steps++ == 0) RunStarts(); // Start comes before a behaviour's first fixed step too
             time.FixedTimeAsDouble += time.FixedDeltaTime;
             time.FixedStepCount++;
             time.InFixedStep = true;

@@ -1,1 +1,0 @@
-namespace ZorvekGM; internal static class Placeholder {}

@@ -1,0 +1,147 @@
+using System.Collections;
+using Engine;
+using ZorvekUtils;
+
+namespace ZorvekCoroutine;
+
+/// <summary>
+/// Registry of keyed routines on one hidden worker: refuses or replaces a second routine under a key,
+/// stops by key, reports starts and finishes, and offers one-line delayed actions.
+/// </summary>
+public static class CoroutineController
+{
+    private static readonly Dictionary<string, ZorCoroutine> _coroutines = new();
+
+    static CoroutineController()
+    {
+        // A new world starts with an empty registry; the old world's routines died with it.
+        EngineContext.Ended += _ => _coroutines.Clear();
+    }
+
+    public static IReadOnlyDictionary<string, ZorCoroutine> Coroutines => _coroutines;
+
+    public static ZorLog Log { get; } = new("CoroutineController", DebugLevels.Warning);
+
+    public static event Action<ZorCoroutine>? CoroutineStarted;
+    public static event Action<ZorCoroutine, bool>? CoroutineFinished;
+
+    /// <summary>The key of a routine's kind: declaring class name + the routine's type name; empty when not nested in a class.</summary>
+    public static string GenerateKey(IEnumerator? routine)
+    {
+        if (routine is null) return string.Empty;
+        var type = routine.GetType();
+        return type.DeclaringType is { } owner ? owner.Name + type.Name : string.Empty;
+    }
+
+    public static void StartCoroutine(IEnumerator routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
+        StartCoroutine(routine, null, overrideIfExists, onFinished);
+
+    public static void StartCoroutine(IEnumerator routine, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null)
+    {
+        key ??= GenerateKey(routine);
+        if (_coroutines.ContainsKey(key))
+        {
+            if (!overrideIfExists)
+            {
+                Log.Error(string.Format("Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
+                return;
+            }
+            Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            StopCoroutine(key);
+        }
+        RegisterAndStart(key, routine, onFinished);
+    }
+
+    private static void RegisterAndStart(string key, IEnumerator routine, Action<bool>? onFinished)
+    {
+        // Unchecked callers (condition and fixed-step actions) may reuse a key: the old routine is stopped first,
+        // so the registry never holds an entry whose routine is no longer tracked.
+        if (_coroutines.ContainsKey(key)) StopCoroutine(key);
+        Log.Debug("Coroutine will be started. Key: " + key);
+        var zor = new ZorCoroutine(key, routine, onFinished);
+        zor.Finished += OnCoroutineFinished;
+        zor.Start();
+        _coroutines[key] = zor;
+        CoroutineStarted?.Invoke(zor);
+    }
+
+    private static void OnCoroutineFinished(ZorCoroutine routine, bool isStopped)
+    {
+        routine.Finished -= OnCoroutineFinished;
+        if (isStopped) return;
+        if (!_coroutines.ContainsKey(routine.Key))
+        {
+            Log.Error("Coroutine does NOT exist! Key: " + routine.Key);
+            return;
+        }
+        _coroutines.Remove(routine.Key);
+        CoroutineFinished?.Invoke(routine, false);
+    }
+
+    public static void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is not null) StopCoroutine(GenerateKey(routine));
+    }
+
+    public static void StopCoroutine(string key)
+    {
+        if (_coroutines.TryGetValue(key, out var routine))
+        {
+            routine.Stop();
+            _coroutines.Remove(key);
+            CoroutineFinished?.Invoke(routine, true);
+            Log.Debug("Coroutine is STOPPED! Key: " + key);
+        }
+        else
+        {
+            Log.Error("Coroutine does NOT exist! Key: " + key);
+        }
+    }
+
+    public static bool IsCoroutineRunning(IEnumerator? routine) => IsCoroutineRunning(GenerateKey(routine));
+
+    public static bool IsCoroutineRunning(string key) => _coroutines.TryGetValue(key, out var r) && r.Running;
+
+    /// <summary>Runs <paramref name="action"/> once <paramref name="predicate"/> first holds.</summary>
+    public static void DoAfterCondition(Func<bool> predicate, Action? action, string? key = null)
+    {
+        var routine = WaitUntilRoutine(predicate, action);
+        if (key is not null) RegisterAndStart(key, routine, null);
+        else CoroutineWorker.Instance.StartCoroutine(routine);
+    }
+
+    /// <summary>Runs <paramref name="action"/> after one physics step length (real time when <paramref name="ignoreTimeScale"/>).</summary>
+    public static void DoAfterFixedUpdate(Action? action, string? key = null, bool ignoreTimeScale = true)
+    {
+        float step = Engine.Time.FixedDeltaTime;
+        var routine = ignoreTimeScale ? RealtimeWaitRoutine(step, action) : WaitRoutine(step, action);
+        if (key is not null) RegisterAndStart(key, routine, null);
+        else CoroutineWorker.Instance.StartCoroutine(routine);
+    }
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="time"/> seconds (real time when <paramref name="ignoreTimeScale"/>).</summary>
+    public static void DoAfterGivenTime(float time, Action? action, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
+    {
+        var routine = ignoreTimeScale ? RealtimeWaitRoutine(time, action) : WaitRoutine(time, action);
+        if (key is not null) StartCoroutine(routine, key, overrideIfExists);
+        else CoroutineWorker.Instance.StartCoroutine(routine);
+    }
+
+    private static IEnumerator WaitUntilRoutine(Func<bool> predicate, Action? action)
+    {
+        yield return new WaitUntil(predicate);
+        action?.Invoke();
+    }
+
+    private static IEnumerator WaitRoutine(float seconds, Action? action)
+    {
+        yield return new WaitForSeconds(seconds);
+        action?.Invoke();
+    }
+
+    private static IEnumerator RealtimeWaitRoutine(float seconds, Action? action)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        action?.Invoke();
+    }
+}

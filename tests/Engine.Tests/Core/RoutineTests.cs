@@ -1,0 +1,160 @@
+using System.Collections;
+using Engine.Hosting;
+
+namespace Engine.Tests.Core;
+
+public class RoutineTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameStep: 0.1);
+    private readonly Recorder _owner;
+    private readonly List<string> _log = new();
+
+    public RoutineTests()
+    {
+        _owner = new GameObject("owner").AddComponent<Recorder>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private IEnumerator Steps(object? wait, int count = 2)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _log.Add($"step{i}@{Time.FrameCount}");
+            yield return wait;
+        }
+        _log.Add($"end@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void StartRunsToTheFirstYieldAtOnce_NullResumesNextFrame()
+    {
+        _owner.StartCoroutine(Steps(null));
+        Assert.Equal(new[] { "step0@0" }, _log);
+        _host.Frame();
+        _host.Frame();
+        Assert.Equal(new[] { "step0@0", "step1@1", "end@2" }, _log);
+    }
+
+    [Theory]
+    [InlineData(1f, 1.0, 10)]   // 1 s of game time at scale 1: ten 0.1 s frames
+    [InlineData(0.5f, 1.0, 20)] // half speed: twice the frames
+    public void GameTimeWaitsFollowTimeScale(float scale, float seconds, int frames)
+    {
+        Time.TimeScale = scale;
+        bool done = false;
+        IEnumerator R() { yield return new WaitForSeconds(seconds); done = true; }
+        _owner.StartCoroutine(R());
+        _host.RunFrames(frames - 1);
+        Assert.False(done);
+        _host.Frame();
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void RealTimeWaitsIgnoreTimeScale_EvenZero_WhileGameTimeWaitsFreeze()
+    {
+        Time.TimeScale = 0f;
+        bool real = false, game = false;
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); real = true; }
+        IEnumerator Game() { yield return new WaitForSeconds(0.1f); game = true; }
+        _owner.StartCoroutine(Real());
+        _owner.StartCoroutine(Game());
+        _host.Step(1.05);
+        Assert.True(real);
+        Assert.False(game);
+    }
+
+    [Fact]
+    public void WaitUntilFixedEndOfFrameAndNested()
+    {
+        bool flag = false;
+        IEnumerator Inner() { _log.Add("inner"); yield return null; _log.Add("inner-end"); }
+        IEnumerator R()
+        {
+            yield return new WaitUntil(() => flag);
+            _log.Add("until");
+            yield return WaitForFixedUpdate.Instance;
+            _log.Add($"fixed-in-fixed-step={Time.DeltaTime == Time.FixedDeltaTime}");
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add("end-of-frame");
+            yield return Inner();
+            _log.Add("after-inner");
+        }
+        _owner.StartCoroutine(R());
+        _host.RunFrames(3);
+        Assert.Empty(_log);
+        flag = true;
+        _host.RunFrames(4);
+        Assert.Equal(new[] { "until", "fixed-in-fixed-step=True", "end-of-frame", "inner", "inner-end", "after-inner" }, _log);
+    }
+
+    [Fact]
+    public void YieldingAHandleWaitsForThatRoutine()
+    {
+        IEnumerator Slow() { yield return new WaitForSeconds(0.3f); _log.Add("slow"); }
+        IEnumerator Waiter(Coroutine other) { yield return other; _log.Add("waiter"); }
+        var slow = _owner.StartCoroutine(Slow())!;
+        _owner.StartCoroutine(Waiter(slow));
+        _host.RunFrames(6);
+        Assert.Equal(new[] { "slow", "waiter" }, _log);
+    }
+
+    [Fact]
+    public void DeactivatingOrDestroyingTheOwnerDropsItsRoutines()
+    {
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        _owner.StartCoroutine(Forever());
+        _host.RunFrames(2);
+        _owner.GameObject.SetActive(false);
+        int before = ticks;
+        _owner.GameObject.SetActive(true);
+        _host.RunFrames(3);
+        Assert.Equal(before, ticks);
+
+        var other = new GameObject("o").AddComponent<Recorder>();
+        var h = other.StartCoroutine(Forever())!;
+        EngineObject.DestroyImmediate(other.GameObject);
+        Assert.True(h.IsDone);
+    }
+
+    [Fact]
+    public void AnExceptionEndsOnlyThatRoutine()
+    {
+        int good = 0;
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad routine"); }
+        IEnumerator Good() { while (true) { good++; yield return null; } }
+        var errors = 0;
+        void OnLog(LogType t, string m) { if (t == LogType.Exception && m.Contains("bad routine")) errors++; }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            var bad = _owner.StartCoroutine(Bad())!;
+            _owner.StartCoroutine(Good());
+            _host.RunFrames(3);
+            Assert.True(bad.IsDone);
+            Assert.Equal(1, errors);
+            Assert.Equal(4, good);
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+
+    private sealed class Countdown(int frames) : CustomYieldInstruction
+    {
+        private int _left = frames;
+        public override bool KeepWaiting => _left-- > 0;
+    }
+
+    [Fact]
+    public void CustomWaitObjectsAreAskedOncePerFrame()
+    {
+        bool done = false;
+        IEnumerator R() { yield return new Countdown(3); done = true; }
+        _owner.StartCoroutine(R());
+        _host.RunFrames(3);
+        Assert.False(done);
+        _host.Frame();
+        Assert.True(done);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine.Hosting;
+
+namespace Engine.Tests.Core;
+
+public class TransformTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0, 1, 0, 0)]   // yaw right: forward turns to +X
+    [InlineData(90, 0, 0, 0, -1, 0)]  // pitch down
+    [InlineData(0, 0, 90, 0, 0, 1)]   // roll keeps forward
+    [InlineData(90, 90, 0, 0, -1, 0)]
+    public void EulerAnglesTurnForwardAsExpected(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var t = new GameObject().Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(fx, fy, fz), t.Forward);
+    }
+
+    [Fact]
+    public void EulerOrderIsZThenXThenY()
+    {
+        // Rotating the up vector: Z by 90 first sends up to -X, then Y by 90 sends -X to +Z.
+        var q = Mathf.Euler(0, 90, 90);
+        Near(new Vector3(0, 0, 1), Vector3.Transform(Vector3.UnitY, q));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 45, 270)]
+    [InlineData(0, 180, 0)]
+    public void EulerRoundTrips(float x, float y, float z)
+    {
+        var e = Mathf.ToEuler(Mathf.Euler(x, y, z));
+        var q1 = Mathf.Euler(x, y, z);
+        var q2 = Mathf.Euler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.9999f, $"{e}");
+    }
+
+    [Fact]
+    public void WorldPoseComposesThroughParents_AndSurvivesReparenting()
+    {
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(1, 0, 0), child.Forward);
+
+        child.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(2, 2, 2), child.LocalScale);
+        child.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(0, 0, 1), child.LocalPosition);
+    }
+
+    [Fact]
+    public void LookAtPointsForwardAtTheTarget()
+    {
+        var t = new GameObject().Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 5));
+        Near(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-3, 1, 1));
+        Near(-Vector3.UnitX, t.Forward);
+    }
+
+    [Fact]
+    public void ParentingUnderOwnDescendantIsRefused()
+    {
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b", a).Transform;
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+}
