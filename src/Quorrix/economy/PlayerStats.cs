@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Platform;
+using ZorvekCoroutine;
+using ZorvekUtils;
 
 namespace Quorrix.Economy;
 
@@ -18,9 +20,13 @@ public static class PlayerStats
     private static IDictionary<string, BaseStat> _stats = new Dictionary<string, BaseStat>();
     private static string[] _order = [];
 
-    // TODO(core): becomes ZorLog("PlayerStats", DebugLevels.Info) once the SDK logger lands.
-    private static void LogDebug(string log, string prefix = "") { }
-    private static void LogWarning(string log, string prefix = "") => Engine.Log.Warning("[PlayerStats] " + prefix + ": " + log);
+    public static ZorLog Log { get; } = new("PlayerStats", DebugLevels.Info);
+
+    // Debug lines sit below the threshold; skip building their text on the save path.
+    private static bool DebugOn => ZorLog.IsDebugModeOn && Log.DebugLevel <= DebugLevels.Debug;
+
+    /// <summary>Whether <see cref="Initialize"/> has registered a table.</summary>
+    public static bool IsInitialized { get; private set; }
 
     /// <summary>Registers <paramref name="stats"/> (kept by reference, in its order), loads it and starts the periodic save.</summary>
     public static void Initialize(IDictionary<string, BaseStat> stats)
@@ -35,6 +41,7 @@ public static class PlayerStats
         ArgumentNullException.ThrowIfNull(stats);
         _stats = stats;
         _order = [.. stats.Keys];
+        IsInitialized = true;
         foreach (var key in _order)
         {
             if (Preferences.HasKey(key)) PopulateFromPlayerPrefs(key);
@@ -42,8 +49,8 @@ public static class PlayerStats
         }
     }
 
-    // TODO(core): start through CoroutineController once it lands.
-    private static void StartSaveRoutine() { }
+    private static void StartSaveRoutine() =>
+        CoroutineController.StartCoroutine(SavePlayerStatsCoroutine(SaveIntervalInSeconds));
 
     /// <summary>Whether <paramref name="statKey"/> is registered; never looks at the preference store.</summary>
     public static bool HasStat(string statKey) => _stats.ContainsKey(statKey);
@@ -73,7 +80,7 @@ public static class PlayerStats
                 continue;
             }
             stat.IsDirty = false;
-            LogDebug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
+            if (DebugOn) Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
         }
     }
 
@@ -98,7 +105,7 @@ public static class PlayerStats
     {
         var old = _stats[statKey];
         var kind = old.GetStatType();
-        LogDebug("Populating " + statKey);
+        Log.Debug("Populating " + statKey);
         const string prefix = "PopulateFromPlayerPrefs";
 
         // A wrong-kind entry reads as the getter's default; passing the starting value keeps it.
@@ -107,33 +114,33 @@ public static class PlayerStats
             var s = (IntStat)old;
             var value = LoadValueFromPlayerPrefs(statKey, s.Current);
             _stats[statKey] = new IntStat(s.Min, s.Max, value);
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
         }
         else if (kind == typeof(float))
         {
             var s = (FloatStat)old;
             var value = LoadValueFromPlayerPrefs(statKey, s.Current);
             _stats[statKey] = new FloatStat(s.Min, s.Max, value);
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
         }
         else if (kind == typeof(long))
         {
             var s = (LongStat)old;
             var value = LoadValueFromPlayerPrefs(statKey, s.Current);
             _stats[statKey] = new LongStat(s.Min, s.Max, value);
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", value, statKey.ToLowerInvariant()), prefix);
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", value, statKey.ToLowerInvariant()), prefix);
         }
         else if (kind == typeof(string))
         {
             var value = LoadValueFromPlayerPrefs(statKey, ((StringStat)old).Current);
             _stats[statKey] = new StringStat(value);
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
         }
         else if (kind == typeof(bool))
         {
             var value = LoadValueFromPlayerPrefs(statKey, ((BoolStat)old).Current);
             _stats[statKey] = new BoolStat(value);
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", value, statKey), prefix);
         }
         else if (kind == typeof(DateTime))
         {
@@ -146,7 +153,7 @@ public static class PlayerStats
             }
             var date = new DateTime(ticks);
             _stats[statKey] = new DateStat(date);
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", date.ToString("G", CultureInfo.InvariantCulture), statKey.ToLowerInvariant()), prefix);
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", date.ToString("G", CultureInfo.InvariantCulture), statKey.ToLowerInvariant()), prefix);
         }
         else
         {
@@ -167,35 +174,36 @@ public static class PlayerStats
     internal static void SaveToPlayerPrefs(string statKey, Type kind)
     {
         const string prefix = "SaveToPlayerPrefs";
-        string shown;
+        string? shown = null;
         if (kind == typeof(int))
         {
             var v = Get<int>(statKey);
             Preferences.SetInt(statKey, v);
-            shown = v.ToString(CultureInfo.InvariantCulture);
+            if (DebugOn) shown = v.ToString(CultureInfo.InvariantCulture);
         }
         else if (kind == typeof(float))
         {
             var v = Get<float>(statKey);
             Preferences.SetFloat(statKey, v);
-            shown = v.ToString(CultureInfo.InvariantCulture);
+            if (DebugOn) shown = v.ToString(CultureInfo.InvariantCulture);
         }
         else if (kind == typeof(string))
         {
-            shown = Get<string>(statKey);
-            Preferences.SetString(statKey, shown);
+            var v = Get<string>(statKey);
+            Preferences.SetString(statKey, v);
+            shown = v;
         }
         else if (kind == typeof(bool))
         {
             var v = Get<bool>(statKey);
             Preferences.SetBool(statKey, v);
-            shown = v.ToString(CultureInfo.InvariantCulture);
+            if (DebugOn) shown = v.ToString(CultureInfo.InvariantCulture);
         }
         else if (kind == typeof(long))
         {
             var v = Get<long>(statKey);
             Preferences.SetLong(statKey, v);
-            shown = v.ToString(CultureInfo.InvariantCulture);
+            if (DebugOn) shown = v.ToString(CultureInfo.InvariantCulture);
         }
         else if (Stat(statKey).GetStatType() == typeof(DateTime))
         {
@@ -207,7 +215,7 @@ public static class PlayerStats
             }
             catch (Exception ex) when (ex is FormatException or ArgumentOutOfRangeException)
             {
-                LogWarning(statKey + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name);
+                Log.Warning(statKey + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name, "");
                 return;
             }
         }
@@ -215,7 +223,7 @@ public static class PlayerStats
         {
             throw new InvalidCastException($"Stat \"{statKey}\" has kind {kind.Name}, which cannot be stored.");
         }
-        LogDebug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), prefix);
+        if (DebugOn) Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), prefix);
     }
 
     private static BaseStat Stat(string statKey)

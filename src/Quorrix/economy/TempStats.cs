@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using ZorvekUtils;
 
 namespace Quorrix.Economy;
 
@@ -7,7 +8,7 @@ public static class TempStats
 {
     private static IDictionary<string, BaseStat> _stats = new Dictionary<string, BaseStat>();
 
-    // TODO(core): the SDK logger ZorLog("PlayerStats", DebugLevels.Info) goes here; nothing logs yet.
+    public static ZorLog Log { get; } = new("PlayerStats", DebugLevels.Info);
 
     /// <summary>Registers a table; nothing is loaded or saved.</summary>
     public static void Initialize(IDictionary<string, BaseStat> stats) =>

@@ -8,6 +8,10 @@ public sealed class RecordingPreferenceStore : IPreferenceStore
     private readonly InMemoryPreferenceStore _inner = new();
 
     public List<(string Key, object Value)> Writes { get; } = new();
+
+    /// <summary>When set, the time of each write goes to <see cref="WriteTimes"/>.</summary>
+    public Func<double>? Clock { get; set; }
+    public List<double> WriteTimes { get; } = new();
     public bool FailWrites { get; set; }
 
     public bool HasKey(string key) => _inner.HasKey(key);
@@ -29,5 +33,6 @@ public sealed class RecordingPreferenceStore : IPreferenceStore
     {
         if (FailWrites) throw new IOException("simulated write failure");
         Writes.Add((key, value));
+        if (Clock is not null) WriteTimes.Add(Clock());
     }
 }
