@@ -2,7 +2,11 @@ using Engine.Platform;
 using PrefsCrashChild;
 
 // Usage: PrefsCrashChild <data dir> <keys per kind>
-// Resumes the write sequence where the stored state left it, says "ready", then writes until killed.
+//   Resumes the write sequence where the stored state left it, says "ready", then writes until killed.
+// Usage: PrefsCrashChild <data dir> quit-on-signal
+//   Runs a headless host until SIGINT/SIGTERM and saves on quit.
+if (args.Length == 2 && args[1] == "quit-on-signal") return QuitOnSignalRun.Run(args[0]);
+
 if (args.Length != 2 || !int.TryParse(args[1], out var keysPerKind) || keysPerKind < 1)
 {
     Console.Error.WriteLine("usage: PrefsCrashChild <data dir> <keys per kind>");

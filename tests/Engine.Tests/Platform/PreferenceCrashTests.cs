@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Engine.Platform;
 using PrefsCrashChild;
 using Xunit.Abstractions;
@@ -22,21 +20,15 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task KilledWriterNeverLeavesATornOrOlderValue()
     {
-        var childPath = ChildPath();
         var keys = WriteSequence.Keys(KeysPerKind);
-        var random = new Random(20261222);
+        var random = new System.Random(20261222);
         long previous = 0;
 
         for (var kill = 1; kill <= Kills; kill++)
         {
-            using (var child = StartChild(childPath))
+            using (var child = CrashChild.Start(_dir.Path, KeysPerKind.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             {
-                string? ready;
-                using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
-                {
-                    try { ready = await child.StandardOutput.ReadLineAsync(timeout.Token); }
-                    catch (OperationCanceledException) { ready = null; }
-                }
+                var ready = await CrashChild.ReadReadyLine(child);
                 if (ready is null || !ready.StartsWith("ready", StringComparison.Ordinal))
                 {
                     child.Kill();
@@ -64,36 +56,5 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"{Kills} kills, {previous} writes survived in total.");
         Assert.True(previous > keys.Length, $"The children made too little progress to prove anything ({previous} writes).");
-    }
-
-    private Process StartChild(string childPath)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(childPath);
-        start.ArgumentList.Add(_dir.Path);
-        start.ArgumentList.Add(KeysPerKind.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start the crash child.");
-    }
-
-    private static string ChildPath()
-    {
-        var path = typeof(PreferenceCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "PrefsCrashChildPath").Value!;
-        Assert.True(File.Exists(path), $"The crash child was not built at {path}; build the solution first.");
-        return path;
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

@@ -235,7 +235,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                 break;
             case "random bytes":
                 var bytes = new byte[8192];
-                new Random(7).NextBytes(bytes);
+                new System.Random(7).NextBytes(bytes);
                 File.WriteAllBytes(path, bytes);
                 break;
             case "truncated header":
