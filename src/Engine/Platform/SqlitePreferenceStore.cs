@@ -224,7 +224,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     {
         if (_failureLogged) return;
         _failureLogged = true;
-        _logError(message + ". Preferences are kept in memory and saved once writing works again.");
+        _logError(message.TrimEnd('.', ' ') + ". Preferences are kept in memory for now; the game goes on.");
     }
 
     private static bool IsDamage(SqliteException ex)
@@ -236,6 +236,8 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     private bool TryOpen()
     {
         if (_blocked || _disposed) return false;
+        // A file we could never read may hold saved values; writing our changes over it would clobber them.
+        if (!_loaded && _pending.Count > 0 && File.Exists(FilePath) && new FileInfo(FilePath).Length > 0) return false;
         try
         {
             Directory.CreateDirectory(_directory);
@@ -495,6 +497,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     /// <summary>Renames the damaged file and its side files; false (and blocked for good) when that fails.</summary>
     private bool MoveAside(string reason)
     {
+        reason = reason.TrimEnd('.', ' ');
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + ".corrupt-" + stamp;
         for (var n = 2; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm"); n++)
@@ -512,7 +515,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _blocked = true;
-            _logError($"Preferences file {FilePath} is damaged ({reason}) and could not be moved aside ({ex.Message}). " +
+            _logError($"Preferences file {FilePath} is damaged ({reason}) and could not be moved aside ({ex.Message.TrimEnd('.', ' ')}). " +
                       "It is left untouched; this run keeps preferences in memory only.");
             return false;
         }

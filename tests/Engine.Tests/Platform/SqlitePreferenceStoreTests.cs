@@ -199,6 +199,34 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatCannotBeOpenedIsNeverWrittenOverLater()
+    {
+        using (var store = Open())
+            store.SetInt("coins", 500);
+        // Something in the way of the side file makes opening fail without the file being damaged.
+        var wal = _dir.File("prefs.db-wal");
+        File.Delete(wal);
+        Directory.CreateDirectory(wal);
+
+        using (var blocked = Open())
+        {
+            Assert.False(blocked.IsPersistent);
+            Assert.Equal(0, blocked.GetInt("coins"));
+            blocked.SetInt("coins", 1);
+            Directory.Delete(wal);
+            blocked.SetInt("coins", 2); // the way is clear now, but the file's contents were never seen
+            Assert.Equal(2, blocked.GetInt("coins"));
+        }
+
+        Assert.Equal(2, _log.Errors.Count);
+        Assert.Contains(_dir.File("prefs.db"), _log.Errors[0]);
+        Assert.Contains("could not be saved", _log.Errors[1]); // said once more when the store closes
+        Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
+        using var reopened = Open();
+        Assert.Equal(500, reopened.GetInt("coins"));
+    }
+
+    [Fact]
     public void AMalformedRowIsReportedByKeyAndReadsGiveDefaults()
     {
         using (var store = Open())
