@@ -46,6 +46,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
+            CheckWritable();
             if (Values.Remove(key)) PersistDelete(key);
         }
     }
@@ -54,10 +55,14 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     {
         lock (Gate)
         {
+            CheckWritable();
             Values.Clear();
             PersistDeleteAll();
         }
     }
+
+    /// <summary>Throws when the store can no longer take changes; called under the lock before any change.</summary>
+    private protected virtual void CheckWritable() { }
 
     /// <summary>Called under the lock after the in-memory table took the value.</summary>
     private protected abstract void PersistSet(string key, PreferenceEntry entry);
@@ -69,6 +74,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
+            CheckWritable();
             Values[key] = entry;
             PersistSet(key, entry);
         }

@@ -114,7 +114,6 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
 
     private protected override void PersistDeleteAll()
     {
-        ThrowIfDisposed();
         _pending.Clear();
         _pending.Add(new PendingOp(OpKind.DeleteAll, "", default));
         Flush();
@@ -122,13 +121,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
 
     private void Enqueue(PendingOp op)
     {
-        ThrowIfDisposed();
         // Only the latest change of a key matters; keep the order of the rest.
-        _pending.RemoveAll(p => p.Kind != OpKind.DeleteAll && p.Key == op.Key);
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i].Kind != OpKind.DeleteAll && _pending[i].Key == op.Key) _pending.RemoveAt(i);
+        }
         _pending.Add(op);
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    private protected override void CheckWritable() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     private void Flush()
     {

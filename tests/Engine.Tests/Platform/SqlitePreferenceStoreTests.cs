@@ -250,8 +250,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void UseAfterDisposeIsRefused()
     {
         var store = Open();
+        store.SetInt("kept", 1);
         store.Dispose();
         Assert.Throws<ObjectDisposedException>(() => store.SetInt("a", 1));
+        Assert.Throws<ObjectDisposedException>(() => store.DeleteAll());
+        Assert.Equal(1, store.GetInt("kept"));
     }
 
     private void MakeDamagedFile(string damage, string path)
