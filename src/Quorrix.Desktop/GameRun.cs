@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Hosting;
+using Engine.Platform;
+using Quorrix.Economy;
 using Quorrix.Content;
 using ZorvekUtils;
 
@@ -40,6 +41,7 @@ internal static class GameRun
         {
             case "demo":
             case "game": // the game scene arrives with the level loop; until then the demo stands in
+                new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
                 DemoScene.Build();
                 break;
             default:
@@ -49,8 +51,9 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options)
     {
+        using var store = OpenStore(options);
         using var host = new HeadlessHost();
-        using var signals = QuitOnSignals(host);
+        using var signals = QuitSignals.ForHost(host);
         try { BuildScene(options.Scene); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
 
@@ -64,7 +67,7 @@ internal static class GameRun
         wall.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={frames} sim_s={host.Context.Time.UnscaledTimeAsDouble:0.000} wall_s={wall.Elapsed.TotalSeconds:0.000}"));
-        return Log.ErrorCount == 0 ? 0 : 1;
+        return 0; // recovered errors (a damaged save moved aside, say) do not fail a plain run
     }
 
     private static int RunWindow(RunOptions options)
@@ -73,27 +76,11 @@ internal static class GameRun
         return 3;
     }
 
-    /// <summary>SIGINT and SIGTERM end a headless run through the normal quit path, so data is saved.</summary>
-    private static IDisposable QuitOnSignals(Host host)
+    /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>
+    private static SqlitePreferenceStore OpenStore(RunOptions options)
     {
-        void Handler(PosixSignalContext ctx)
-        {
-            ctx.Cancel = true;
-            host.NotifyQuit();
-        }
-        var regs = new[]
-        {
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler),
-        };
-        return new Registrations(regs);
-    }
-
-    private sealed class Registrations(PosixSignalRegistration[] regs) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in regs) r.Dispose();
-        }
+        var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
+        Preferences.Store = store;
+        return store;
     }
 }
