@@ -35,6 +35,9 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
 
+    /// <summary>Whether more than one touch is tracked at a time; a setting only (the desktop has one pointer).</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
     /// <summary>Pointer events applied in the current frame, in arrival order (the interface event system reads these).</summary>
     public IReadOnlyList<PointerEvent> FramePointerEvents => _framePointerEvents;
 
@@ -95,4 +98,5 @@ public static class Input
     public static bool PointerHeld => S.PointerHeld;
     public static bool PointerDown => S.PointerDownThisFrame;
     public static bool PointerUp => S.PointerUpThisFrame;
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 }
