@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Quorrix.Game;
+
+/// <summary>A cover that fades in before and out after every level load, on real time.</summary>
+public sealed class CrossfadeBehaviour : Behaviour
+{
+    /// <summary>Seconds of the fade that covers the screen.</summary>
+    public float CrossfadeIn = 0.35f;
+
+    /// <summary>Seconds of the fade that uncovers it, for a fully opaque cover.</summary>
+    public float CrossfadeOut = 0.35f;
+
+    private CoverImage? _image;
+    private Color _openColor;
+    private Color _closeColor;
+    private bool _triggered;
+
+    public static CrossfadeBehaviour? Instance { get; set; }
+
+    /// <summary>The cover; its colour when first seen is the covering colour.</summary>
+    public CoverImage Image
+    {
+        get
+        {
+            if (_image is null)
+            {
+                _image = GetComponent<CoverImage>() ?? throw new InvalidOperationException($"'{GameObject.Name}' needs a cover image for its crossfade.");
+                _openColor = _image.Color;
+                _closeColor = _openColor with { A = 0f };
+            }
+            return _image;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (!_triggered) GameObject.SetActive(false);
+        if (!EngineObject.Exists(Instance)) Instance = this;
+        else if (!ReferenceEquals(Instance, this)) EngineObject.Destroy(GameObject);
+    }
+
+    public void BeginTransition(Action? transitionActiveCallback)
+    {
+        Log.Info("Begin TRANSITION");
+        var image = Image;
+        GameTweens.Kill(image, true);
+        image.Color = _closeColor;
+        _triggered = true;
+        GameObject.SetActive(true);
+        GameTweens.ColorTo(image, () => image.Color, c => image.Color = c, _openColor, CrossfadeIn,
+            GameEase.Linear, realtime: true, onComplete: transitionActiveCallback);
+    }
+
+    public void EndTransition(Action? transitionCompleteCallback)
+    {
+        Log.Info("End TRANSITION");
+        var image = Image;
+        GameTweens.Kill(image, true);
+        GameTweens.ColorTo(image, () => image.Color, c => image.Color = c, _closeColor, CrossfadeOut * image.Color.A,
+            GameEase.Linear, realtime: true, onComplete: () =>
+            {
+                if (EngineObject.Exists(GameObject)) GameObject.SetActive(false);
+                transitionCompleteCallback?.Invoke();
+            });
+    }
+}

@@ -1,0 +1,9 @@
+namespace Quorrix.Game;
+
+/// <summary>The game's panel names for the navigation framework.</summary>
+public static class GameContentTypes
+{
+    public const string GameOverPanel = "GameOverPanel";
+    public const string InGamePanel = "InGamePanel";
+    public const string LoadingPanel = "LoadingPanel";
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Engine;
+using Quorrix.Screens;
+
+namespace Quorrix.Game;
+
+/// <summary>
+/// Dashes the character along one of the four horizontal axes per swipe until a wall, stop point, portal or the
+/// finish stops it, or past the edge of the ground, where it falls. Portals teleport and continue the dash,
+/// springs redirect it, the finish hands over to the final dash.
+/// </summary>
+public sealed class PlayerMovementController : Behaviour
+{
+    public const float SwipeThreshold = 6f;
+    public const float WallRayLength = 100f;
+    public const float GroundProbeLength = 10f;
+    public const int GroundProbePoints = 99;
+    public const float TravelPastEdge = 3f;
+    public const float TravelWithoutEdge = 200f;
+    public const float ShortestDash = 1f;
+    public const float RigBlendTime = 0.2f;
+    public const float ModelTurnTime = 0.2f;
+    public const float ExitPortalDashTime = 0.1f;
+    public const float SpringDashTime = 1.75f;
+    public const float DashStartEffectLifetime = 1f;
+    public const float FallRigBlendTime = 0.25f;
+    public const float FallDepth = -30f;
+    public const float FallTime = 2f;
+    public const int FallSpins = 5;
+    public const float FallSpinTime = 1f;
+    public const float FallLevelCompleteDelay = 2f;
+
+    private static readonly Vector3 RayLift = new(0f, 1f, 0f);
+
+    private Template? _dashStartParticle;
+    private int _wallLayerMask = GameLayers.WallMask;
+    private int _groundLayerMask = GameLayers.GroundMask;
+    private float _moveDuration = 0.35f;
+    private Transform? _model;
+    private PoseLayer? _idleRig;
+    private PoseLayer? _dashRig;
+    private PlayerAnimationController? _playerAnimationController;
+    private GameObject? _playerTrail;
+    private bool _isMove;
+    private QrxLevelBehaviour? _qrxLevelBehaviour;
+
+    /// <summary>The first press after a level was loaded.</summary>
+    public static event Action? GameStarted;
+    public static event Action? MoveStarted;
+    /// <summary>A dash has fully ended.</summary>
+    public static event Action? MoveStopped;
+
+    public Template? DashStartParticle { get => _dashStartParticle; set => _dashStartParticle = value; }
+    public int WallLayerMask { get => _wallLayerMask; set => _wallLayerMask = value; }
+    public int GroundLayerMask { get => _groundLayerMask; set => _groundLayerMask = value; }
+    public float MoveDuration { get => _moveDuration; set => _moveDuration = value; }
+    public Transform? Model { get => _model; set => _model = value; }
+    public PoseLayer? IdleRig { get => _idleRig; set => _idleRig = value; }
+    public PoseLayer? DashRig { get => _dashRig; set => _dashRig = value; }
+    public PlayerAnimationController? PlayerAnimationController { get => _playerAnimationController; set => _playerAnimationController = value; }
+    public GameObject? PlayerTrail { get => _playerTrail; set => _playerTrail = value; }
+
+    /// <summary>A dash is in progress; swipes are ignored meanwhile.</summary>
+    public bool IsMove => _isMove;
+
+    protected override void Awake()
+    {
+        _qrxLevelBehaviour = GetComponentInParent<QrxLevelBehaviour>() ?? EngineObject.FindFirstObjectByType<QrxLevelBehaviour>();
+        TutorialController.Instance?.Play(TutorialType.Swipe, null, "Swipe To Start", 1f);
+    }
+
+    protected override void OnEnable() => InputController.PointerDown += OnGameStart;
+
+    protected override void OnDisable()
+    {
+        UnsubscribeAll();
+        GameTweens.Kill(Transform);
+        if (_model is not null) GameTweens.Kill(_model);
+    }
+
+    private void UnsubscribeAll()
+    {
+        InputController.Dragging -= OnDragging;
+        InputController.PointerDown -= OnGameStart;
+        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
+        LevelSignals.SpringTouch -= OnSpringTouch;
+        FinalDashBehaviour.TimeExpired -= OnTimeExpired;
+    }
+
+    private void OnGameStart(Vector2 _)
+    {
+        GameStarted?.Invoke();
+        InputController.PointerDown -= OnGameStart;
+        InputController.Dragging += OnDragging;
+        QrxLevelBehaviour.LevelCompleted += OnLevelCompleted;
+        LevelSignals.SpringTouch += OnSpringTouch;
+        CameraController.Instance?.CamChange(CamType.FollowCam);
+    }
+
+    private void OnLevelCompleted(bool _) => UnsubscribeAll();
+
+    /// <summary>World direction of a swipe's drag delta, or none when it is too small.</summary>
+    public static Vector3? SwipeDirection(Vector2 delta)
+    {
+        float ax = MathF.Abs(delta.X), ay = MathF.Abs(delta.Y);
+        if (ax > ay && ax > SwipeThreshold) return delta.X > 0 ? Vector3.UnitX : -Vector3.UnitX;
+        if (ay > SwipeThreshold) return delta.Y > 0 ? Vector3.UnitZ : -Vector3.UnitZ;
+        return null;
+    }
+
+    private void OnDragging(Vector2 position, Vector2 delta)
+    {
+        if (_isMove) return;
+        if (SwipeDirection(delta) is not { } direction) return;
+        var position3 = Transform.Position;
+        if (LevelRaycast.Raycast(position3 + RayLift, direction, WallRayLength, _wallLayerMask, out var hit))
+        {
+            PrepareMovement(hit, direction, false);
+            return;
+        }
+        Move(position3 + direction * EdgeDistance(position3, direction), null, false);
+    }
+
+    /// <summary>How far a dash with nothing in its way goes: 3 units past the first probe point without ground.</summary>
+    private float EdgeDistance(Vector3 position, Vector3 direction)
+    {
+        for (int k = 1; k <= GroundProbePoints; k++)
+        {
+            if (!LevelRaycast.Raycast(position + direction * k + RayLift, -Vector3.UnitY, GroundProbeLength, _groundLayerMask, out _))
+                return k + TravelPastEdge;
+        }
+        return TravelWithoutEdge;
+    }
+
+    /// <summary>Starts the dash a ray hit asks for; false when no dash (or finish run) came of it.</summary>
+    private bool PrepareMovement(LevelHit hit, Vector3 direction, bool isSpring)
+    {
+        var other = hit.GameObject;
+        if (other.CompareTag(GameTags.Portal) && FindPortal(other) is { } portal)
+        {
+            var p = hit.Transform.Position;
+            GameTweens.Kill(Transform);
+            return Move(new Vector3(p.X, 0f, p.Z), portal, false);
+        }
+        if (other.CompareTag(GameTags.StopPoint))
+        {
+            var p = hit.Transform.Position;
+            return Move(new Vector3(p.X, 0f, p.Z), null, false);
+        }
+        if (other.CompareTag(GameTags.Finish))
+        {
+            RunToFinish(hit.Transform.Position);
+            return true;
+        }
+        var target = hit.Point - Vector3.Normalize(direction);
+        return Move(new Vector3(target.X, 0f, target.Z), null, isSpring);
+    }
+
+    private static IDashPortal? FindPortal(GameObject go) =>
+        go.GetComponent<IDashPortal>() ?? go.GetComponentInParent<IDashPortal>() ?? go.GetComponentInChildren<IDashPortal>(true);
+
+    private void RunToFinish(Vector3 finish)
+    {
+        InputController.Dragging -= OnDragging;
+        InputController.PointerDown -= OnGameStart;
+        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
+        LevelSignals.SpringTouch -= OnSpringTouch;
+        var end = new Vector3(finish.X, 0f, finish.Z);
+        if (_model is not null) GameTweens.TurnTowards(_model, end, ModelTurnTime);
+        GameTweens.Move(Transform, end, _moveDuration, GameEase.OutQuad, () =>
+        {
+            var player = PlayerBehaviour.Instance;
+            if (player is not null)
+            {
+                if (EngineObject.Exists(player.Slicer)) player.Slicer.SetActive(false);
+                player.PlayerUIBehaviour?.DisableUI();
+            }
+            FinalDashBehaviour.Instance?.Initialize();
+        });
+        FinalDashBehaviour.TimeExpired += OnTimeExpired;
+    }
+
+    /// <summary>Dashes to <paramref name="target"/> (its x and z); false when it is less than a unit away.</summary>
+    private bool Move(Vector3 target, IDashPortal? portal, bool isSpring)
+    {
+        var position = Transform.Position;
+        var end = new Vector3(target.X, position.Y, target.Z);
+        if (Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(end.X, end.Z)) < ShortestDash) return false;
+
+        _isMove = true;
+        MoveStarted?.Invoke();
+        _playerAnimationController?.PlayAnimation(CharacterAnimationType.Dash);
+        BlendRig(_dashRig, 1f, RigBlendTime, null);
+        if (_model is not null) GameTweens.TurnTowards(_model, end, ModelTurnTime);
+
+        float duration = isSpring ? SpringDashTime : portal is { IsConnection: true } ? ExitPortalDashTime : _moveDuration;
+        GameTweens.Move(Transform, end, duration, GameEase.OutQuart, () => DashEnd(portal));
+
+        if (_dashStartParticle is not null)
+        {
+            var effect = EngineObject.Instantiate(_dashStartParticle, position, Quaternion.Identity);
+            EngineObject.Destroy(effect, DashStartEffectLifetime);
+        }
+        return true;
+    }
+
+    private void DashEnd(IDashPortal? portal)
+    {
+        if (portal is null)
+        {
+            StopDash();
+            return;
+        }
+        var exit = portal.Connection;
+        if (!EngineObject.Exists(exit))
+        {
+            StopDash();
+            return;
+        }
+        var exitPosition = exit.Transform.Position;
+        Transform.Position = new Vector3(exitPosition.X, 0f, exitPosition.Z);
+        var forward = exit.Transform.Forward with { Y = 0f };
+        forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
+        if (_model is not null) _model.EulerAngles = _model.EulerAngles with { Y = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg };
+        bool continued = LevelRaycast.Raycast(exitPosition + RayLift, forward, WallRayLength, _wallLayerMask, out var hit)
+                         && PrepareMovement(hit, forward, false);
+        // nothing to dash to behind the exit: stand there rather than stay stuck mid-dash
+        if (!continued) StopDash();
+    }
+
+    private void StopDash()
+    {
+        _playerAnimationController?.PlayAnimation(CharacterAnimationType.Idle);
+        BlendRig(_dashRig, 0f, RigBlendTime, () =>
+        {
+            FailControl();
+            MoveStopped?.Invoke();
+            _isMove = false;
+        });
+    }
+
+    private static void BlendRig(PoseLayer? rig, float weight, float duration, Action? onComplete)
+    {
+        if (rig is null)
+        {
+            // no rig to wait for: keep the same rhythm
+            GameTweens.To(RigClock, () => 0f, _ => { }, 1f, duration, GameEase.Linear, onComplete: onComplete);
+            return;
+        }
+        GameTweens.To(rig, () => rig.Weight, w => rig.Weight = w, weight, duration, GameEase.OutQuad, onComplete: onComplete);
+    }
+
+    private static readonly object RigClock = new();
+
+    /// <summary>Makes the character fall when there is no ground under it.</summary>
+    private void FailControl()
+    {
+        if (LevelRaycast.Raycast(Transform.Position + RayLift, -Vector3.UnitY, GroundProbeLength, _groundLayerMask, out _)) return;
+        BlendRig(_dashRig, 0f, FallRigBlendTime, null);
+        BlendRig(_idleRig, 0f, FallRigBlendTime, null);
+        if (EngineObject.Exists(_playerTrail)) _playerTrail.SetActive(false);
+        _playerAnimationController?.PlayAnimation(CharacterAnimationType.Fall);
+        GameTweens.MoveY(Transform, FallDepth, FallTime, GameEase.InQuart);
+        if (_model is not null) GameTweens.LocalRotateIncremental(_model, _model.Up * 20f, FallSpinTime, FallSpins, GameEase.Flash);
+        _qrxLevelBehaviour?.LevelComplete(false, FallLevelCompleteDelay);
+    }
+
+    /// <summary>A spring touched during the dash sends the character along the spring's facing.</summary>
+    public void OnSpringTouch(Component spring)
+    {
+        var root = spring.Transform.Parent ?? spring.Transform;
+        var forward = root.Forward;
+        if (!LevelRaycast.Raycast(root.LocalPosition + RayLift, forward, WallRayLength, _wallLayerMask, out var hit)) return;
+        GameTweens.Kill(Transform);
+        if (!PrepareMovement(hit, forward, true)) StopDash();
+    }
+
+    private void OnTimeExpired(int multiply)
+    {
+        FinalDashBehaviour.TimeExpired -= OnTimeExpired;
+        var forward = _model?.Forward ?? Transform.Forward;
+        forward = Vector3.Normalize(forward);
+        CameraController.Instance?.ReleaseCam();
+        if (LevelRaycast.Raycast(Transform.Position + RayLift, forward, WallRayLength, _wallLayerMask, out var hit))
+            PrepareMovement(hit, forward, false);
+    }
+}

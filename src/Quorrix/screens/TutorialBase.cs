@@ -1,0 +1,28 @@
+using Engine;
+using Engine.Rendering;
+using ZorvekCoroutine;
+
+namespace Quorrix.Screens;
+
+/// <summary>A hint over the game that ends when the player makes its gesture or when it is stopped.</summary>
+public abstract class TutorialBase : Behaviour
+{
+    public ScreenLabel? Text;
+    public float SpeedMultiplier;
+    public bool IsClicked;
+
+    public virtual void Animate(Action? onComplete, string text, float speedMultiplier)
+    {
+        IsClicked = false;
+        GameObject.SetActive(true);
+        SpeedMultiplier = speedMultiplier;
+        if (text != string.Empty && Text is not null) Text.Text = text;
+        CoroutineController.DoAfterCondition(() => IsClicked, () =>
+        {
+            if (EngineObject.Exists(GameObject)) GameObject.SetActive(false);
+            onComplete?.Invoke();
+        });
+    }
+
+    public virtual void OnFinish() => IsClicked = true;
+}
