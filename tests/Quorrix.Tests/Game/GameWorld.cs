@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Platform;
+using Quorrix.Economy;
+using Quorrix.Game;
+
+namespace Quorrix.Tests.Game;
+
+/// <summary>A headless world with a fresh save, quiet logs and the touch input on a full-screen surface.</summary>
+internal sealed class GameWorld : IDisposable
+{
+    private readonly IPreferenceStore _previousStore = Preferences.Store;
+    public readonly HeadlessHost Host = new();
+    public readonly List<(LogType Type, string Text)> Logs = new();
+    public readonly InputController Input;
+
+    public GameWorld()
+    {
+        Preferences.Store = new InMemoryPreferenceStore();
+        PlayerData.Stats.Clear();
+        foreach (var (key, stat) in PlayerData.CreateStats()) PlayerData.Stats.Add(key, stat);
+        Engine.Random.InitState(7);
+        Log.ConsoleEnabled = false;
+        Log.MessageLogged += OnLog;
+
+        var go = new GameObject("Input");
+        using (EngineContext.Current.BeginBuild())
+        {
+            Input = go.AddComponent<InputController>();
+            go.AddComponent<TouchSurface>();
+        }
+    }
+
+    private void OnLog(LogType type, string text) => Logs.Add((type, text));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.MessageLogged -= OnLog;
+        Log.ConsoleEnabled = true;
+        Preferences.Store = _previousStore;
+    }
+
+    public static Vector2 Centre => new(270, 585);
+
+    /// <summary>A finger goes down at the centre; the down is applied in the frame this runs.</summary>
+    public void Press(Vector2? at = null)
+    {
+        Host.PointerDown(at ?? Centre);
+        Host.Frame();
+    }
+
+    public void Release()
+    {
+        Host.PointerUp(EngineContext.Current.Input.PointerPosition);
+        Host.Frame();
+    }
+
+    public void Tap()
+    {
+        Press();
+        Release();
+    }
+
+    /// <summary>A finger swipe: down, then <paramref name="steps"/> moves of <paramref name="step"/> window pixels, one a frame, then up.</summary>
+    public void Swipe(Vector2 step, int steps = 3)
+    {
+        var p = Centre;
+        Host.PointerDown(p);
+        Host.Frame();
+        for (int i = 0; i < steps; i++)
+        {
+            p += step;
+            Host.PointerMove(p);
+            Host.Frame();
+        }
+        Host.PointerUp(p);
+        Host.Frame();
+    }
+
+    // window pixels: y down
+    public void SwipeRight() => Swipe(new Vector2(40, 0));
+    public void SwipeLeft() => Swipe(new Vector2(-40, 0));
+    public void SwipeUp() => Swipe(new Vector2(0, -40));
+    public void SwipeDown() => Swipe(new Vector2(0, 40));
+
+    public bool RunUntil(Func<bool> done, double seconds = 10) => Host.RunUntil(done, seconds);
+}
