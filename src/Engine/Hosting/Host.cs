@@ -132,20 +132,27 @@ public abstract class Host : IDisposable
         var app = Context.Application;
         while (_appEvents.TryDequeue(out var e))
         {
+            // Lambdas capture a per-case copy: capturing the loop variable would allocate a closure every frame.
             switch (e.Kind)
             {
                 case 0:
-                    if (app.IsPaused == e.Value) break;
-                    app.IsPaused = e.Value;
-                    Broadcast(b => b.OnApplicationPause(e.Value));
-                    Application.RaisePause(e.Value);
+                {
+                    bool paused = e.Value;
+                    if (app.IsPaused == paused) break;
+                    app.IsPaused = paused;
+                    Broadcast(b => b.OnApplicationPause(paused));
+                    Application.RaisePause(paused);
                     break;
+                }
                 case 1:
-                    if (app.IsFocused == e.Value) break;
-                    app.IsFocused = e.Value;
-                    Broadcast(b => b.OnApplicationFocus(e.Value));
-                    Application.RaiseFocus(e.Value);
+                {
+                    bool focused = e.Value;
+                    if (app.IsFocused == focused) break;
+                    app.IsFocused = focused;
+                    Broadcast(b => b.OnApplicationFocus(focused));
+                    Application.RaiseFocus(focused);
                     break;
+                }
                 default:
                     DeliverQuit();
                     return;
