@@ -165,7 +165,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } c)
         {
             c.EnsureNotStarted(nameof(From));
-            if (c is not Tweener<T> t)
+            if (c is not ValueTween<T> t)
                 throw new InvalidOperationException($"From: {c.Describe()} does not animate {typeof(T).Name} values.");
             t.SetStart(startValue);
         }

@@ -74,7 +74,7 @@ internal abstract class TweenCore
     internal virtual void ApplyFrom() =>
         throw new InvalidOperationException($"{Describe()} has no single value to start from.");
 
-    internal string Describe() => $"{GetType().Name.Replace("`1", "").Replace("`2", "")}{(Id is null ? "" : $" '{Id}'")}";
+    internal string Describe() => (this is SequenceCore ? "The sequence" : "The tween") + (Id is null ? "" : $" '{Id}'");
 
     /// <summary>Eased progress of a loop; yoyo loops with odd index run backwards.</summary>
     internal float EaseAt(int loop, double pos)

@@ -164,7 +164,7 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         CheckSeconds(duration, nameof(duration));
-        var c = Create<DelegateTweener<T>>(null);
+        var c = Create<DelegateValueTween<T>>(null);
         c.Getter = getter;
         c.Setter = setter;
         c.EndInput = endValue;
@@ -179,7 +179,7 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         CheckSeconds(duration, nameof(duration));
-        var c = Create<TargetTweener<TTarget, T>>(target);
+        var c = Create<TargetValueTween<TTarget, T>>(target);
         c.Subject = target;
         c.Getter = getter;
         c.Setter = setter;
@@ -193,7 +193,7 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(transform);
         CheckSeconds(duration, nameof(duration));
         if (!Enum.IsDefined(axis)) throw new ArgumentOutOfRangeException(nameof(axis), axis, "Unknown axis constraint.");
-        var c = Create<LookAtTweener>(transform);
+        var c = Create<LookAtTween>(transform);
         c.Subject = transform;
         c.Point = worldPoint;
         c.Axis = axis;
@@ -213,7 +213,7 @@ public sealed class TweenManager
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                 throw new ArgumentException($"Waypoint {i} is not a finite position: {p}.", nameof(waypoints));
         }
-        var c = Create<PathTweener>(transform);
+        var c = Create<PathTween>(transform);
         c.Subject = transform;
         c.Local = local;
         for (int i = 0; i < waypoints.Length; i++) c.Waypoints.Add(waypoints[i]);

@@ -248,6 +248,37 @@ public class SequenceTests : TweenFixture
     }
 
     [Fact]
+    public void Completing_a_sequence_plays_out_everything_left_in_order()
+    {
+        var a = new Box();
+        var b = new Box();
+        var seq = Tweens.Sequence()
+            .Append(Linear(a, 1f, 1f).OnComplete(Mark("a")))
+            .AppendCallback(Mark("middle"))
+            .Append(Linear(b, 1f, 1f).OnStart(Mark("b-start")).OnComplete(Mark("b")))
+            .OnComplete(Mark("sequence"));
+        Play(1);
+        seq.Complete();
+        Assert.Equal((1f, 1f), (a.V, b.V));
+        Assert.Equal(new[] { "a@0.25", "middle@0.25", "b-start@0.25", "b@0.25", "sequence@0.25" }, _timeline);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
+    public void A_kept_sequence_restarts_from_its_start_values()
+    {
+        var a = new Box();
+        var seq = Tweens.Sequence().AppendCallback(Mark("begin")).Append(Linear(a, 1f, 0.5f)).SetAutoKill(false);
+        Play(3);
+        Assert.True(seq.IsComplete);
+        seq.Restart();
+        Assert.Equal(0f, a.V);
+        Play(1);
+        Assert.Equal(0.5f, a.V);
+        Assert.Equal(new[] { "begin@0.25", "begin@1" }, _timeline);
+    }
+
+    [Fact]
     public void Path_segments_run_at_constant_speed_inside_a_sequence()
     {
         var t = new GameObject("hand").Transform;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Tweening;
 
 /// <summary>Moves a transform along straight segments through waypoints at constant speed.</summary>
-internal sealed class PathTweener : TweenCore
+internal sealed class PathTween : TweenCore
 {
     internal Transform Subject = null!;
     internal bool Local;

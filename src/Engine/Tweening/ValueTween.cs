@@ -1,7 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>A tween of one value of type <typeparamref name="T"/> read and written through accessors.</summary>
-internal abstract class Tweener<T> : TweenCore
+internal abstract class ValueTween<T> : TweenCore
 {
     /// <summary>The end value as given (a change when relative).</summary>
     internal T EndInput = default!;
@@ -57,7 +57,7 @@ internal abstract class Tweener<T> : TweenCore
 }
 
 /// <summary>Value reached through a getter and setter pair (closures allowed; they are stored once).</summary>
-internal sealed class DelegateTweener<T> : Tweener<T>
+internal sealed class DelegateValueTween<T> : ValueTween<T>
 {
     internal Func<T> Getter = null!;
     internal Action<T> Setter = null!;
@@ -78,7 +78,7 @@ internal sealed class DelegateTweener<T> : Tweener<T>
 /// Value of a target object reached through accessors that take the target, so shortcuts can use static
 /// lambdas and create no closure per tween.
 /// </summary>
-internal sealed class TargetTweener<TTarget, T> : Tweener<T> where TTarget : class
+internal sealed class TargetValueTween<TTarget, T> : ValueTween<T> where TTarget : class
 {
     internal TTarget Subject = null!;
     internal Func<TTarget, T> Getter = null!;

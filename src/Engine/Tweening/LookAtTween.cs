@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Tweening;
 
 /// <summary>Turns a transform to face a world point; the end rotation is worked out when the tween starts.</summary>
-internal sealed class LookAtTweener : Tweener<Quaternion>
+internal sealed class LookAtTween : ValueTween<Quaternion>
 {
     internal Transform Subject = null!;
     internal Vector3 Point;
