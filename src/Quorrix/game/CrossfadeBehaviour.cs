@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 
 namespace Quorrix.Game;
 
@@ -44,21 +45,21 @@ public sealed class CrossfadeBehaviour : Behaviour
     {
         Log.Info("Begin TRANSITION");
         var image = Image;
-        GameTweens.Kill(image, true);
+        Tweens.Kill(image, true);
         image.Color = _closeColor;
         _triggered = true;
         GameObject.SetActive(true);
-        GameTweens.ColorTo(image, () => image.Color, c => image.Color = c, _openColor, CrossfadeIn,
-            GameEase.Linear, realtime: true, onComplete: transitionActiveCallback);
+        Tweens.To(image, static i => i.Color, static (i, c) => i.Color = c, _openColor, CrossfadeIn)
+            .SetEase(Ease.Linear).SetUpdate(true).OnComplete(transitionActiveCallback);
     }
 
     public void EndTransition(Action? transitionCompleteCallback)
     {
         Log.Info("End TRANSITION");
         var image = Image;
-        GameTweens.Kill(image, true);
-        GameTweens.ColorTo(image, () => image.Color, c => image.Color = c, _closeColor, CrossfadeOut * image.Color.A,
-            GameEase.Linear, realtime: true, onComplete: () =>
+        Tweens.Kill(image, true);
+        Tweens.To(image, static i => i.Color, static (i, c) => i.Color = c, _closeColor, CrossfadeOut * image.Color.A)
+            .SetEase(Ease.Linear).SetUpdate(true).OnComplete(() =>
             {
                 if (EngineObject.Exists(GameObject)) GameObject.SetActive(false);
                 transitionCompleteCallback?.Invoke();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 using Quorrix.Economy;
 using ZorvekUtils;
 
@@ -43,7 +44,7 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     public void KillPlayer()
     {
         if (EngineObject.Exists(_slicer)) _slicer.SetActive(false);
-        GameTweens.Kill(Transform);
+        Transform.DOKill();
         _qrxLevelBehaviour?.LevelComplete(false, 4f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 using Quorrix.Screens;
 
 namespace Quorrix.Game;
@@ -74,8 +75,8 @@ public sealed class PlayerMovementController : Behaviour
     protected override void OnDisable()
     {
         UnsubscribeAll();
-        GameTweens.Kill(Transform);
-        if (_model is not null) GameTweens.Kill(_model);
+        Transform.DOKill();
+        _model?.DOKill();
     }
 
     private void UnsubscribeAll()
@@ -139,7 +140,7 @@ public sealed class PlayerMovementController : Behaviour
         if (other.CompareTag(GameTags.Portal) && FindPortal(other) is { } portal)
         {
             var p = hit.Transform.Position;
-            GameTweens.Kill(Transform);
+            Transform.DOKill();
             return Move(new Vector3(p.X, 0f, p.Z), portal, false);
         }
         if (other.CompareTag(GameTags.StopPoint))
@@ -166,8 +167,8 @@ public sealed class PlayerMovementController : Behaviour
         QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
         LevelSignals.SpringTouch -= OnSpringTouch;
         var end = new Vector3(finish.X, 0f, finish.Z);
-        if (_model is not null) GameTweens.TurnTowards(_model, end, ModelTurnTime);
-        GameTweens.Move(Transform, end, _moveDuration, GameEase.OutQuad, () =>
+        _model?.DOLookAt(end, ModelTurnTime, AxisConstraint.Y);
+        Transform.DOMove(end, _moveDuration).OnComplete(() =>
         {
             var player = PlayerBehaviour.Instance;
             if (player is not null)
@@ -191,10 +192,10 @@ public sealed class PlayerMovementController : Behaviour
         MoveStarted?.Invoke();
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Dash);
         BlendRig(_dashRig, 1f, RigBlendTime, null);
-        if (_model is not null) GameTweens.TurnTowards(_model, end, ModelTurnTime);
+        _model?.DOLookAt(end, ModelTurnTime, AxisConstraint.Y);
 
         float duration = isSpring ? SpringDashTime : portal is { IsConnection: true } ? ExitPortalDashTime : _moveDuration;
-        GameTweens.Move(Transform, end, duration, GameEase.OutQuart, () => DashEnd(portal));
+        Transform.DOMove(end, duration).SetEase(Ease.OutQuart).OnComplete(() => DashEnd(portal));
 
         if (_dashStartParticle is not null)
         {
@@ -244,13 +245,11 @@ public sealed class PlayerMovementController : Behaviour
         if (rig is null)
         {
             // no rig to wait for: keep the same rhythm
-            GameTweens.To(RigClock, () => 0f, _ => { }, 1f, duration, GameEase.Linear, onComplete: onComplete);
+            Tweens.Sequence().AppendInterval(duration).OnComplete(onComplete);
             return;
         }
-        GameTweens.To(rig, () => rig.Weight, w => rig.Weight = w, weight, duration, GameEase.OutQuad, onComplete: onComplete);
+        Tweens.To(rig, static r => r.Weight, static (r, w) => r.Weight = w, weight, duration).OnComplete(onComplete);
     }
-
-    private static readonly object RigClock = new();
 
     /// <summary>Makes the character fall when there is no ground under it.</summary>
     private void FailControl()
@@ -260,8 +259,8 @@ public sealed class PlayerMovementController : Behaviour
         BlendRig(_idleRig, 0f, FallRigBlendTime, null);
         if (EngineObject.Exists(_playerTrail)) _playerTrail.SetActive(false);
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Fall);
-        GameTweens.MoveY(Transform, FallDepth, FallTime, GameEase.InQuart);
-        if (_model is not null) GameTweens.LocalRotateIncremental(_model, _model.Up * 20f, FallSpinTime, FallSpins, GameEase.Flash);
+        Transform.DOMoveY(FallDepth, FallTime).SetEase(Ease.InQuart);
+        _model?.DOLocalRotate(_model.Up * 20f, FallSpinTime).SetLoops(FallSpins, LoopType.Incremental).SetEase(Ease.Flash);
         _qrxLevelBehaviour?.LevelComplete(false, FallLevelCompleteDelay);
     }
 
@@ -271,7 +270,7 @@ public sealed class PlayerMovementController : Behaviour
         var root = spring.Transform.Parent ?? spring.Transform;
         var forward = root.Forward;
         if (!LevelRaycast.Raycast(root.LocalPosition + RayLift, forward, WallRayLength, _wallLayerMask, out var hit)) return;
-        GameTweens.Kill(Transform);
+        Transform.DOKill();
         if (!PrepareMovement(hit, forward, true)) StopDash();
     }
 

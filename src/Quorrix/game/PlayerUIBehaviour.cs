@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 
 namespace Quorrix.Game;
 
@@ -26,7 +27,7 @@ public sealed class PlayerUIBehaviour : Behaviour
     {
         var parent = _imageTransform?.Parent;
         if (parent is null) return;
-        GameTweens.Scale(parent, Vector3.Zero, 1f, onComplete: () =>
+        parent.DOScale(Vector3.Zero, 1f).OnComplete(() =>
         {
             if (EngineObject.Exists(parent)) parent.GameObject.SetActive(false);
         });

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Tweening;
 using Engine.Rendering;
 using Quorrix.Economy;
 using Quorrix.Game;
@@ -44,7 +45,7 @@ public sealed class InGamePanel : ScreenPanel
     /// <summary>Stops every running tween without completing it, then announces the restart.</summary>
     public void RestartButtonOnClick()
     {
-        GameTweens.KillAll(false);
+        Tweens.KillAll(false);
         LevelRestarted?.Invoke(false);
     }
 
