@@ -52,6 +52,8 @@ public sealed class GameOverPanel : ScreenPanel
         InputController.Pressed -= OnPressed;
     }
 
+    protected override void OnDestroy() => InputController.Pressed -= OnPressed;
+
     private void OnPressed(bool down)
     {
         if (down) OnClaimButtonClicked();

@@ -42,6 +42,12 @@ public sealed class InGamePanel : ScreenPanel
         QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
     }
 
+    protected override void OnDestroy()
+    {
+        PlayerMovementController.GameStarted -= OnGameStarted;
+        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
+    }
+
     /// <summary>Stops every running tween without completing it, then announces the restart.</summary>
     public void RestartButtonOnClick()
     {

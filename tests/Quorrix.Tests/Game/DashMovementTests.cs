@@ -191,7 +191,7 @@ public sealed class DashMovementTests : IDisposable
 
         Assert.Equal(7f, Position.X, 3);
         Assert.Equal([false], _levelCompleted);
-        Assert.False(_world.Input.IsActive);
+        Assert.False(_world.Input!.IsActive);
         _world.Host.Step(1.9);
         Assert.Empty(_completed);
         _world.Host.Step(0.2);

@@ -13,9 +13,9 @@ internal sealed class GameWorld : IDisposable
     private readonly IPreferenceStore _previousStore = Preferences.Store;
     public readonly HeadlessHost Host = new();
     public readonly List<(LogType Type, string Text)> Logs = new();
-    public readonly InputController Input;
+    public readonly InputController? Input;
 
-    public GameWorld()
+    public GameWorld(bool withInput = true)
     {
         Preferences.Store = new InMemoryPreferenceStore();
         PlayerData.Stats.Clear();
@@ -24,6 +24,7 @@ internal sealed class GameWorld : IDisposable
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLog;
 
+        if (!withInput) return;
         var go = new GameObject("Input");
         using (EngineContext.Current.BeginBuild())
         {

@@ -1,0 +1,205 @@
+using Engine;
+using Engine.Platform;
+using Quorrix.Content;
+using Quorrix.Economy;
+using Quorrix.Game;
+using Quorrix.Screens;
+using ZorvekGM;
+
+namespace Quorrix.Tests.Game;
+
+/// <summary>The level loop of the game scene over three small level templates.</summary>
+public sealed class GameLoopTests : IDisposable
+{
+    private readonly GameWorld _world = new(withInput: false);
+    private readonly List<bool> _levelCompleted = new();
+    private readonly List<bool> _gameEnded = new();
+    private readonly List<string> _loaded = new();
+
+    public GameLoopTests()
+    {
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            string n = name;
+            Resources.Register("Levels/Level_" + n, new Template("Level_" + n, () =>
+            {
+                _loaded.Add(n);
+                var root = new GameObject("Level_" + n);
+                root.AddComponent<QrxLevelBehaviour>();
+                return root;
+            }));
+        }
+        QrxLevelBehaviour.LevelCompleted += _levelCompleted.Add;
+        InGameController.GameEnded += _gameEnded.Add;
+    }
+
+    public void Dispose()
+    {
+        QrxLevelBehaviour.LevelCompleted -= _levelCompleted.Add;
+        InGameController.GameEnded -= _gameEnded.Add;
+        _world.Dispose();
+    }
+
+    private static PlayerData Player => PlayerData.Instance;
+    private static ScreenNavigator Nav => ScreenNav.Panel!;
+    private static InGameController Session => InGameController.Instance!;
+    private static QrxLevelBehaviour Level => (QrxLevelBehaviour)Session.CurrentLevel!;
+
+    private void Start(int playerLevel = 1)
+    {
+        Preferences.SetInt(StatKeys.PlayerLevel, playerLevel);
+        EngineContext.Current.LoadScene("game", () => GameScene.Build(["A", "B", "C"]));
+        Assert.True(Nav.CompareActiveContentType(GameContentTypes.LoadingPanel));
+        WaitForPlay();
+    }
+
+    /// <summary>Runs until a level is playing: in-game panel open, cover gone, input on.</summary>
+    private void WaitForPlay() =>
+        Assert.True(_world.RunUntil(() => Nav.CompareActiveContentType(GameContentTypes.InGamePanel)
+                                          && !CrossfadeBehaviour.Instance!.GameObject.ActiveSelf
+                                          && InputController.Instance!.IsActive, 5));
+
+    private void WaitForGameOver() =>
+        Assert.True(_world.RunUntil(() => Nav.CompareActiveContentType(GameContentTypes.GameOverPanel), 10));
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 2)]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(302, 1)]
+    public void ThePlayerLevelPicksTheLevelCyclically(int playerLevel, int index)
+    {
+        Assert.Equal(index, InGameController.LevelIndex(playerLevel, 3));
+        Start(playerLevel);
+        Assert.Equal(new[] { "A", "B", "C" }[index], Assert.Single(_loaded));
+    }
+
+    [Fact]
+    public void StartUpLoadsTheFirstLevelBehindTheCrossfadeAndStartsTracking()
+    {
+        Start();
+
+        Assert.Equal(["A"], _loaded);
+        Assert.True(GameController.Instance!.IsInitialized);
+        Assert.True(ZorGmControllerBase.IsInitialized);
+        Assert.True(ZorGm.PlayerProgress.IsInProgress);
+        var lines = _world.Logs.Select(l => l.Text).ToList();
+        Assert.True(lines.IndexOf("Begin TRANSITION") < lines.IndexOf("End TRANSITION"));
+        var caption = Nav.ActivePanel!.GetComponentInChildren<Engine.Rendering.ScreenLabel>()!;
+        Assert.Equal("LEVEL 1", caption.Text);
+    }
+
+    [Fact]
+    public void AFallFailsTheLevelAndTheSameLevelIsPlayedAgainAfterTheGameOverPanel()
+    {
+        Start();
+        var first = Level;
+        int coins = Player.CurrencyAmount;
+
+        first.LevelComplete(false, 2f);
+        Assert.False(InputController.Instance!.IsActive);
+        Assert.Equal([false], _levelCompleted);
+
+        _world.Host.Step(2.9); // the level's 2 s, then one more second before the panel
+        Assert.False(Nav.CompareActiveContentType(GameContentTypes.GameOverPanel));
+        WaitForGameOver();
+        Assert.Contains(_world.Logs, l => l.Text == "GameoverPanel");
+        var p = Assert.IsType<GameOverPanelParams>(Nav.ActiveParams);
+        Assert.False(p.IsSuccess);
+        Assert.InRange(p.EarnedCoin, 100, 199);
+        Assert.Equal("TRY\nAGAIN", Nav.Get<GameOverPanel>()!.LevelCompleteMessage!.Text);
+
+        _world.Host.PointerDown(GameWorld.Centre);
+        _world.Host.Frame();
+        Assert.Equal(coins + p.EarnedCoin, Player.CurrencyAmount);
+        Assert.Empty(_gameEnded);
+        _world.Host.Step(1.05);
+        Assert.Equal([false], _gameEnded);
+
+        WaitForPlay();
+        Assert.Equal(["A", "A"], _loaded);
+        Assert.False(first.IsAlive);
+        Assert.Equal(1, Player.PlayerLevel);
+        Assert.True(Player.FirstLevelCompleted);
+        Assert.Equal(1, Preferences.GetInt(ZorAnalyticsController.FirstLevelCompletedKey));
+        Assert.Equal(0, ZorGm.PlayerProgress.LastStatus);
+    }
+
+    [Fact]
+    public void AWonLevelLaunchesConfettiAtOnceAndTheNextLevelFollows()
+    {
+        Start();
+        int launches = 0;
+        void OnLaunch() => launches++;
+        ConfettiBehaviour.LaunchBegin += OnLaunch;
+        try
+        {
+            Level.LevelComplete(true, 3f);
+            Assert.Equal(1, launches);
+        }
+        finally { ConfettiBehaviour.LaunchBegin -= OnLaunch; }
+
+        _world.Host.Step(3.9);
+        Assert.False(Nav.CompareActiveContentType(GameContentTypes.GameOverPanel));
+        WaitForGameOver();
+        Assert.Equal("LEVEL 1\nCOMPLETED!", Nav.Get<GameOverPanel>()!.LevelCompleteMessage!.Text);
+        _world.Host.PointerDown(GameWorld.Centre);
+        _world.Host.Frame();
+        WaitForPlay();
+
+        Assert.Equal(["A", "B"], _loaded);
+        Assert.Equal(2, Player.PlayerLevel);
+        Assert.Equal(1, ZorGm.PlayerProgress.LastStatus);
+        Assert.Equal("LEVEL 2", Nav.ActivePanel!.GetComponentInChildren<Engine.Rendering.ScreenLabel>()!.Text);
+    }
+
+    [Fact]
+    public void TheLevelEndsOnceWhenSeveralThingsEndIt()
+    {
+        Start();
+        int completed = 0;
+        void OnCompleted(bool _) => completed++;
+        LevelBehaviour.Completed += OnCompleted;
+        try
+        {
+            Level.LevelComplete(false, 2f); // a fall…
+            Level.LevelComplete(false, 4f); // …then a death
+            Level.LevelComplete(true, 3f);
+            _world.Host.Step(5);
+        }
+        finally { LevelBehaviour.Completed -= OnCompleted; }
+        Assert.Equal([false], _levelCompleted);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void RestartReloadsTheSameLevelWithoutTheGameOverPanel()
+    {
+        Start();
+        var first = Level;
+
+        Nav.Get<InGamePanel>()!.RestartButtonOnClick();
+        WaitForPlay();
+        _world.Host.Step(5);
+
+        Assert.Equal(["A", "A"], _loaded);
+        Assert.False(first.IsAlive);
+        Assert.DoesNotContain(_world.Logs, l => l.Text == "GameoverPanel");
+        Assert.Empty(_gameEnded);
+        Assert.Equal(0, ZorGm.PlayerProgress.LastStatus);
+        Assert.True(ZorGm.PlayerProgress.IsInProgress);
+        Assert.True(Player.FirstLevelCompleted); // a restart counts as the first level played
+        Assert.Equal(1, Player.PlayerLevel);
+    }
+
+    [Fact]
+    public void PausingSavesTheChangedStats()
+    {
+        Start();
+        Player.CurrencyAmount = 77;
+        _world.Host.NotifyPause(true);
+        _world.Host.Frame();
+        Assert.Equal(77, Preferences.GetInt(StatKeys.CurrencyAmount));
+    }
+}
