@@ -282,6 +282,29 @@ public sealed class DashMovementTests : IDisposable
     }
 
     [Fact]
+    public void ASpringWhoseDashWouldBeTooShortStopsTheCharacterInsteadOfLeavingItMidDash()
+    {
+        for (int x = 0; x <= 30; x++) _level.Ground(x, 0);
+        _level.Wall(8, 0).Wall(4, 1.5f); // the spring's wall is right ahead of it: its dash would be 0 long
+        var springRoot = new GameObject("SpringRoot", _level.Root.Transform);
+        springRoot.Transform.LocalPosition = new Vector3(4, 0, 0);
+        var spring = new GameObject("Spring", springRoot.Transform).AddComponent<CharacterAnimator>();
+        _level.Hero(new Vector3(3.6f, 0, 0), moveDuration: 1f);
+        _world.Tap();
+
+        _world.Host.PointerDown(GameWorld.Centre);
+        _world.Host.PointerMove(GameWorld.Centre + new Vector2(40, 0));
+        _world.Host.Frame(); // the dash has begun and not yet gone far
+        Assert.True(Hero.IsMove);
+        LevelSignals.RaiseSpringTouch(spring);
+        var stoppedAt = Position;
+        Settle();
+
+        Assert.Equal(stoppedAt, Position);
+        Assert.Equal((1, 1), (_moveStarted, _moveStopped));
+    }
+
+    [Fact]
     public void TheFinishHandsOverToTheFinalDash()
     {
         Quorrix.Economy.PlayerStats.Initialize(Quorrix.Economy.PlayerData.Stats);
