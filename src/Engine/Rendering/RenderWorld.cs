@@ -44,6 +44,9 @@ public sealed class RenderWorld
         else if (c == _light) _light = null;
     }
 
+    /// <summary>Re-sorts the renderables before the next build (a render order changed).</summary>
+    internal void InvalidateOrder() => _orderDirty = true;
+
     internal void SetScreen(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
