@@ -1,1 +1,4 @@
-return 0;
+using System.CommandLine;
+using Quorrix.Desktop;
+
+return Cli.Build().Parse(args).Invoke();

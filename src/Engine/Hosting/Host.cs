@@ -129,22 +129,24 @@ public abstract class Host : IDisposable
 
     private void DispatchAppEvents()
     {
+        if (_appEvents.Count == 0) return;
         var app = Context.Application;
         while (_appEvents.TryDequeue(out var e))
         {
+            bool value = e.Value;
             switch (e.Kind)
             {
                 case 0:
-                    if (app.IsPaused == e.Value) break;
-                    app.IsPaused = e.Value;
-                    Broadcast(b => b.OnApplicationPause(e.Value));
-                    Application.RaisePause(e.Value);
+                    if (app.IsPaused == value) break;
+                    app.IsPaused = value;
+                    Broadcast(value ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false));
+                    Application.RaisePause(value);
                     break;
                 case 1:
-                    if (app.IsFocused == e.Value) break;
-                    app.IsFocused = e.Value;
-                    Broadcast(b => b.OnApplicationFocus(e.Value));
-                    Application.RaiseFocus(e.Value);
+                    if (app.IsFocused == value) break;
+                    app.IsFocused = value;
+                    Broadcast(value ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false));
+                    Application.RaiseFocus(value);
                     break;
                 default:
                     DeliverQuit();

@@ -1,0 +1,25 @@
+using System.CommandLine;
+
+namespace Quorrix.Desktop;
+
+/// <summary>The command line: options for the game run, and the tool commands.</summary>
+internal static class Cli
+{
+    public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a simulated clock." };
+    public static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames (with --screenshot: the frame to capture)." };
+    public static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "Open the window, render --frames N frames (default 60) and write a PNG of the last one." };
+    public static readonly Option<string> Scene = new("--scene") { Description = "Scene to show: game, demo or navigation.", DefaultValueFactory = _ => "game" };
+    public static readonly Option<bool> DebugLog = new("--debug-log") { Description = "Switch the SDK's component logging on." };
+    public static readonly Option<DirectoryInfo?> DataDir = new("--data-dir") { Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
+    public static readonly Option<FileInfo?> Config = new("--config") { Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
+    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random generator, for repeatable runs." };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Seed })
+            root.Options.Add(o);
+        root.SetAction(parse => GameRun.Run(RunOptions.From(parse)));
+        return root;
+    }
+}

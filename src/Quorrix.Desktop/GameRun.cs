@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using Engine.Platform;
+using Quorrix.Economy;
+using Quorrix.Content;
+using ZorvekUtils;
+
+namespace Quorrix.Desktop;
+
+/// <summary>Picks the host, builds the scene and runs it.</summary>
+internal static class GameRun
+{
+    public static int Run(RunOptions options)
+    {
+        if (options.Frames is < 0)
+        {
+            Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
+            return 2;
+        }
+        var config = AppConfig.Load(options.ConfigPath, out var errors);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return 2;
+        }
+        options = options with
+        {
+            DebugLog = options.DebugLog || config.DebugLog == true,
+            DataDir = options.DataDir ?? config.DataDir,
+        };
+        ZorLog.IsDebugModeOn = options.DebugLog;
+        if (options.Seed is { } seed) Engine.Random.InitState(seed);
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static void BuildScene(string scene)
+    {
+        switch (scene)
+        {
+            case "demo":
+            case "game": // the game scene arrives with the level loop; until then the demo stands in
+                new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
+                DemoScene.Build();
+                break;
+            default:
+                throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: game, demo.");
+        }
+    }
+
+    private static int RunHeadless(RunOptions options)
+    {
+        using var store = OpenStore(options);
+        using var host = new HeadlessHost();
+        using var signals = QuitSignals.ForHost(host);
+        try { BuildScene(options.Scene); }
+        catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+
+        var wall = Stopwatch.StartNew();
+        int frames = 0;
+        while (!host.HasQuit && (options.Frames is null || frames < options.Frames))
+        {
+            host.Frame();
+            frames++;
+        }
+        wall.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames={frames} sim_s={host.Context.Time.UnscaledTimeAsDouble:0.000} wall_s={wall.Elapsed.TotalSeconds:0.000}"));
+        return 0; // recovered errors (a damaged save moved aside, say) do not fail a plain run
+    }
+
+    private static int RunWindow(RunOptions options)
+    {
+        Console.Error.WriteLine("The window backend is not available in this build yet; use --headless.");
+        return 3;
+    }
+
+    /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>
+    private static SqlitePreferenceStore OpenStore(RunOptions options)
+    {
+        var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
+        Preferences.Store = store;
+        return store;
+    }
+}

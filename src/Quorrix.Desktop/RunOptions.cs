@@ -1,0 +1,28 @@
+using System.CommandLine;
+
+namespace Quorrix.Desktop;
+
+/// <summary>What one run of the program was asked to do, after the command line and configuration file are merged.</summary>
+internal sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string Scene { get; init; } = "game";
+    public bool DebugLog { get; init; }
+    public string? DataDir { get; init; }
+    public string? ConfigPath { get; init; }
+    public int? Seed { get; init; }
+
+    public static RunOptions From(ParseResult p) => new()
+    {
+        Headless = p.GetValue(Cli.Headless),
+        Frames = p.GetValue(Cli.Frames),
+        ScreenshotPath = p.GetValue(Cli.Screenshot)?.FullName,
+        Scene = p.GetValue(Cli.Scene) ?? "game",
+        DebugLog = p.GetValue(Cli.DebugLog),
+        DataDir = p.GetValue(Cli.DataDir)?.FullName,
+        ConfigPath = p.GetValue(Cli.Config)?.FullName,
+        Seed = p.GetValue(Cli.Seed),
+    };
+}

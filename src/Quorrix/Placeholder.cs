@@ -1,1 +1,0 @@
-namespace Quorrix; internal static class Placeholder {}

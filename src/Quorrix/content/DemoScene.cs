@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Quorrix.Content;
+
+/// <summary>A small lit scene with moving shapes and a label: the window's smoke test and a host sanity check.</summary>
+public static class DemoScene
+{
+    public static void Build()
+    {
+        RenderSettings.SkyTop = new Color(0.38f, 0.62f, 0.98f);
+        RenderSettings.SkyBottom = new Color(0.98f, 0.86f, 0.74f);
+        RenderSettings.Ambient = new Color(0.5f, 0.5f, 0.56f);
+
+        var cam = new GameObject("Main Camera");
+        cam.AddComponent<Camera>().FieldOfView = 55f;
+        cam.Transform.Position = new Vector3(0, 11, -12);
+        cam.Transform.LookAt(new Vector3(0, 0, 1.5f));
+
+        var sun = new GameObject("Sun");
+        sun.AddComponent<DirectionalLight>().Intensity = 0.9f;
+        sun.Transform.EulerAngles = new Vector3(55, 30, 0);
+
+        // checkered pastel ground, 2 x 2 units a cell
+        var a = new Color(0.78f, 0.93f, 0.80f);
+        var b = new Color(0.68f, 0.86f, 0.72f);
+        for (int x = -3; x <= 3; x++)
+        for (int z = -2; z <= 6; z++)
+        {
+            var cell = Shape($"Ground {x},{z}", PrimitiveMeshes.Cube, ((x + z) & 1) == 0 ? a : b);
+            cell.Transform.Position = new Vector3(x * 2, -0.5f, z * 2);
+            cell.Transform.LocalScale = new Vector3(2, 1, 2);
+        }
+
+        var hero = Shape("Hero", PrimitiveMeshes.Cylinder, new Color(0.25f, 0.55f, 0.95f));
+        hero.Transform.LocalScale = new Vector3(1, 1.6f, 1);
+        hero.AddComponent<DemoMover>().Path = [new(-4, 0.8f, 0), new(4, 0.8f, 0), new(4, 0.8f, 8), new(-4, 0.8f, 8)];
+
+        var enemy = Shape("Enemy", PrimitiveMeshes.Sphere, new Color(0.95f, 0.35f, 0.35f));
+        enemy.Transform.Position = new Vector3(0, 0.9f, 4);
+        enemy.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        enemy.AddComponent<DemoSpinner>().DegreesPerSecond = 90f;
+
+        for (int i = 0; i < 4; i++)
+        {
+            var wall = Shape($"Wall {i}", PrimitiveMeshes.Cube, new Color(0.55f, 0.5f, 0.72f));
+            wall.Transform.Position = new Vector3(-6 + i * 4, 1, 12);
+            wall.Transform.LocalScale = new Vector3(2, 2, 2);
+            wall.AddComponent<DemoSpinner>().DegreesPerSecond = 20f * (i + 1);
+        }
+
+        var label = new GameObject("Title").AddComponent<ScreenLabel>();
+        label.Text = "QUORRIX";
+        label.FontSize = 64;
+        label.Y = 80;
+        label.Align = TextAlign.Center;
+    }
+
+    private static GameObject Shape(string name, Mesh mesh, Color color)
+    {
+        var go = new GameObject(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Color = color;
+        return go;
+    }
+}
+
+/// <summary>Walks a closed path at constant speed.</summary>
+public sealed class DemoMover : Behaviour
+{
+    public Vector3[] Path = [];
+    public float Speed = 4f;
+    private int _next;
+
+    protected override void Start()
+    {
+        if (Path.Length > 0) Transform.Position = Path[0];
+        _next = Path.Length > 1 ? 1 : 0;
+    }
+
+    protected override void Update()
+    {
+        if (Path.Length < 2) return;
+        var pos = Mathf.MoveTowards(Transform.Position, Path[_next], Speed * Time.DeltaTime);
+        Transform.Position = pos;
+        if (Vector3.DistanceSquared(pos, Path[_next]) < 1e-6f) _next = (_next + 1) % Path.Length;
+    }
+}
+
+public sealed class DemoSpinner : Behaviour
+{
+    public float DegreesPerSecond = 45f;
+
+    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+}
