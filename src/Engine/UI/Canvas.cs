@@ -137,7 +137,7 @@ public sealed class Canvas : Behaviour, IRenderable
     {
         var go = child.GameObject;
         if (!go.ActiveSelf || !go.IsAlive) return null;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = RectTransform.Of(go);
         if (rt is null || rt.Canvas is { IsActiveAndEnabled: true }) return null;
         return rt;
     }

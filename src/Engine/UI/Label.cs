@@ -112,10 +112,12 @@ public class Label : Graphic
         }
     }
 
-    private void EnsureLayout()
+    private void EnsureLayout() => EnsureLayout(refresh: true);
+
+    private void EnsureLayout(bool refresh)
     {
         EnsureParsed();
-        var size = RectTransform.Size;
+        var size = refresh ? RectTransform.Size : RectTransform.SizeCached;
         var measurer = TextMetrics.Measurer;
         if (!_layoutDirty && size == _laidOutSize && ReferenceEquals(measurer, _laidOutWith)) return;
         _layoutDirty = false;
@@ -250,7 +252,7 @@ public class Label : Graphic
 
     protected internal override void Emit(List<UiDraw> output)
     {
-        EnsureLayout();
+        EnsureLayout(refresh: false); // the canvas walk has just laid this element out
         var rt = RectTransform;
         float px = rt.PixelScaleCached;
         var labelColor = Color;

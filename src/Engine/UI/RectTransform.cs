@@ -47,6 +47,15 @@ public sealed class RectTransform : Component
         return go.AddComponent<RectTransform>();
     }
 
+    /// <summary>The object's rect transform or null (a plain type test: cheaper than the generic lookup in walks).</summary>
+    internal static RectTransform? Of(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform rt && rt.IsAlive) return rt;
+        return null;
+    }
+
     /// <summary>The object's rect transform, added when it has none.</summary>
     public static RectTransform GetOrAdd(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
@@ -82,7 +91,7 @@ public sealed class RectTransform : Component
             if (!ReferenceEquals(pt, _parentTransform) || (_parentRect is null ? pt is not null : !_parentRect.IsAlive))
             {
                 _parentTransform = pt;
-                _parentRect = pt is not null && pt.GameObject.IsAlive ? pt.GameObject.GetComponent<RectTransform>() : null;
+                _parentRect = pt is not null && pt.GameObject.IsAlive ? Of(pt.GameObject) : null;
             }
             return _parentRect;
         }
@@ -123,6 +132,8 @@ public sealed class RectTransform : Component
             return LocalRect;
         }
     }
+
+    internal Vector2 SizeCached => _size;
 
     internal Rect LocalRect => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
 
