@@ -9,6 +9,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
 {
     ("core", CoreBench.Run),
     ("persistence", PersistenceBench.Run),
+    ("tween", TweenBench.Run),
 };
 
 var results = new List<object>();
