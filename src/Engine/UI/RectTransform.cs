@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// The rectangle of an interface element inside its parent's rectangle: anchors (fractions of the parent),
 /// pivot (fraction of this rectangle), anchored position (pivot offset from the anchor reference point) and
 /// size delta (size beyond the anchors' span). Scale and rotation come from the object's <see cref="Engine.Transform"/>
-/// (local scale X/Y, rotation about Z). Canvas units: y points up, origin at the canvas's bottom-left.
+/// (local scale X/Y, rotation about Z); its local position is not used. Canvas units: y points up, origin at the
+/// canvas's bottom-left.
 /// </summary>
 /// <remarks>
 /// The layout is cached: it is recomputed only when this element's fields, its transform (or an ancestor's),
