@@ -137,13 +137,13 @@ public abstract class Host : IDisposable
                 case 0:
                     if (app.IsPaused == e.Value) break;
                     app.IsPaused = e.Value;
-                    Broadcast(b => b.OnApplicationPause(e.Value));
+                    Broadcast(e.Value ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false));
                     Application.RaisePause(e.Value);
                     break;
                 case 1:
                     if (app.IsFocused == e.Value) break;
                     app.IsFocused = e.Value;
-                    Broadcast(b => b.OnApplicationFocus(e.Value));
+                    Broadcast(e.Value ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false));
                     Application.RaiseFocus(e.Value);
                     break;
                 default:
