@@ -96,19 +96,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool SetUpCamera(in CameraView cam, int width, int height)
     {
         if (!(cam.FieldOfView > 0f) || width <= 0 || height <= 0) return false;
-        var rot = cam.Rotation;
-        rot = rot.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(rot);
-        _camPos = cam.Position;
-        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
-        _camUp = Vector3.Transform(Vector3.UnitY, rot);
-        _camRight = Vector3.Transform(Vector3.UnitX, rot);
-        float near = cam.Near > 0f ? cam.Near : 0.1f;
-        float far = cam.Far > near ? cam.Far : near + 1000f;
-        _view = Matrix4x4.CreateLookAtLeftHanded(_camPos, _camPos + _camForward, _camUp);
-        _proj = PerspectiveLeftHandedGl(cam.FieldOfView * (MathF.PI / 180f), width / (float)height, near, far);
+        CameraMatrices(cam, width, height, out _view, out _proj);
         _viewProj = _view * _proj;
+        _camPos = cam.Position;
+        // the view matrix's columns are the camera's axes
+        _camRight = new Vector3(_view.M11, _view.M21, _view.M31);
+        _camUp = new Vector3(_view.M12, _view.M22, _view.M32);
+        _camForward = new Vector3(_view.M13, _view.M23, _view.M33);
         ExtractPlanes(_viewProj);
         return true;
+    }
+
+    /// <summary>View and projection (row vectors) for a camera: looking along its +Z, GL clip depth.</summary>
+    internal static void CameraMatrices(in CameraView cam, int width, int height, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        var rot = cam.Rotation.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(cam.Rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float near = cam.Near > 0f ? cam.Near : 0.1f;
+        float far = cam.Far > near ? cam.Far : near + 1000f;
+        view = Matrix4x4.CreateLookAtLeftHanded(cam.Position, cam.Position + forward, up);
+        proj = PerspectiveLeftHandedGl(cam.FieldOfView * (MathF.PI / 180f), width / (float)height, near, far);
     }
 
     /// <summary>Left-handed perspective for row vectors with GL's clip depth (-w..w), unlike the D3D-style 0..w one.</summary>
@@ -302,13 +310,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref readonly var l = ref labels[i];
             if (string.IsNullOrEmpty(l.Text) || l.Color.A <= 0f) continue;
-            var clip = Vector4.Transform(new Vector4(l.WorldPosition, 1f), _viewProj);
-            if (clip.W <= 1e-4f) continue; // behind the camera
-            var screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (0.5f - clip.Y / clip.W * 0.5f) * height);
+            if (!ProjectToScreen(_viewProj, l.WorldPosition, width, height, out var screen)) continue; // behind the camera
             float size = l.Size * scale;
             if (size < 1f) continue;
             Text.DrawOutlined(l.Text, screen, size, l.Color.ToRaylib(), l.Outline.ToRaylib());
         }
+    }
+
+    /// <summary>Window pixels (origin top-left) of a world point; false when it is behind the camera.</summary>
+    internal static bool ProjectToScreen(in Matrix4x4 viewProj, Vector3 world, int width, int height, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
+        if (clip.W <= 1e-4f) { screen = default; return false; }
+        screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (0.5f - clip.Y / clip.W * 0.5f) * height);
+        return true;
     }
 
     private void DrawUi(DrawList list)
