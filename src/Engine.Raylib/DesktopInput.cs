@@ -9,7 +9,11 @@ namespace Engine.Raylib;
 internal sealed class DesktopInput
 {
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    /// <summary>Index into <see cref="KeyMap"/> by raylib key code, -1 for unmapped keys.</summary>
+    private static readonly int[] MapIndexByCode = BuildIndex();
 
+    private readonly bool[] _held = new bool[KeyMap.Length];
+    private readonly bool[] _releaseNextPoll = new bool[KeyMap.Length];
     private bool _pointerDown;
     private Vector2 _lastPointer;
 
@@ -27,6 +31,16 @@ internal sealed class DesktopInput
         for (int i = 0; i <= 9; i++) map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
         for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
         return map.ToArray();
+    }
+
+    private static int[] BuildIndex()
+    {
+        int max = 0;
+        foreach (var (from, _) in KeyMap) max = Math.Max(max, (int)from);
+        var index = new int[max + 1];
+        Array.Fill(index, -1);
+        for (int i = 0; i < KeyMap.Length; i++) index[(int)KeyMap[i].From] = i;
+        return index;
     }
 
     /// <summary>The engine key for a raylib key; <see cref="Key.None"/> when it has none.</summary>
@@ -58,11 +72,28 @@ internal sealed class DesktopInput
             input.QueuePointer(new PointerEvent(PointerPhase.Up, pos, 0));
         }
 
-        var map = KeyMap;
-        for (int i = 0; i < map.Length; i++)
+        // Presses come from raylib's press queue, so a tap that is down and up again within one frame
+        // still counts; its release is held back a frame so the key reads as down for one whole frame.
+        for (int i = 0; i < _held.Length; i++)
         {
-            if (RL.IsKeyPressed(map[i].From)) input.QueueKey(map[i].To, true);
-            else if (RL.IsKeyReleased(map[i].From)) input.QueueKey(map[i].To, false);
+            if (!_releaseNextPoll[i]) continue;
+            _releaseNextPoll[i] = false;
+            if (_held[i] && !RL.IsKeyDown(KeyMap[i].From)) { _held[i] = false; input.QueueKey(KeyMap[i].To, false); }
+        }
+        int code;
+        while ((code = RL.GetKeyPressed()) != 0)
+        {
+            int i = (uint)code < (uint)MapIndexByCode.Length ? MapIndexByCode[code] : -1;
+            if (i < 0 || _held[i]) continue;
+            _held[i] = true;
+            input.QueueKey(KeyMap[i].To, true);
+            if (!RL.IsKeyDown(KeyMap[i].From)) _releaseNextPoll[i] = true;
+        }
+        for (int i = 0; i < _held.Length; i++)
+        {
+            if (!_held[i] || _releaseNextPoll[i] || RL.IsKeyDown(KeyMap[i].From)) continue;
+            _held[i] = false;
+            input.QueueKey(KeyMap[i].To, false);
         }
     }
 }
