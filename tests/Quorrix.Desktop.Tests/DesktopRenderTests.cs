@@ -108,6 +108,38 @@ public sealed class DesktopRenderTests : IDisposable
         Near(255, c.B, "white at half over blue: blue", 4);
     }
 
+    private static (Vector3[] V, Vector3[] N, int[] I, Color[] C) FacingQuad(Color colour)
+    {
+        var v = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) };
+        var n = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
+        return (v, n, new[] { 0, 1, 2, 0, 2, 3 }, new[] { colour, colour, colour, colour });
+    }
+
+    [Fact]
+    public void A_mesh_whose_version_changes_is_uploaded_again_with_its_vertex_colours()
+    {
+        if (!Display.InProcess) { _output.WriteLine(Display.NoDisplayReason); return; }
+        using var host = NewHost();
+        Scene(Color.Black, Color.Black);
+        var (v, n, i, c) = FacingQuad(new Color(1, 0, 0));
+        var mesh = new Mesh("quad", v, n, i, c);
+        var go = new GameObject("quad");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Flags = DrawFlags.Unlit;
+        go.Transform.Position = new Vector3(0, 0, 5);
+        var s = go.AddComponent<Scripted>();
+        s.OnFrame = f =>
+        {
+            if (f != 3) return;
+            var green = FacingQuad(new Color(0, 1, 0));
+            mesh.Replace(green.V, green.N, green.I, green.C);
+        };
+        var png = PngPixels.Load(Shoot(host, frames: 5));
+        var px = png[150, 200];
+        Assert.Equal((0, 255, 0), (px.R, px.G, px.B));
+    }
+
     private sealed class UiProbe : Behaviour, IRenderable
     {
         public int RenderOrder => 0;
@@ -216,14 +248,19 @@ public sealed class DesktopRenderTests : IDisposable
     }
 
     [Fact]
-    public void Quit_from_the_game_ends_the_run_after_that_frame_and_the_font_measures_text_while_open()
+    public void Quit_from_the_game_ends_the_run_after_that_frame_with_its_screenshot_and_the_font_measures_text_while_open()
     {
         if (!Display.InProcess) { _output.WriteLine(Display.NoDisplayReason); return; }
         using var host = NewHost();
+        Scene(Color.Black, Color.Black);
+        Cube(new Vector3(0, 0, 5), Vector3.One, new Color(1, 0, 0), DrawFlags.Unlit);
         var s = new GameObject("s").AddComponent<Scripted>();
         s.OnFrame = f => { if (f == 4) Application.Quit(); };
-        Assert.Equal(0, host.Run(maxFrames: 100));
+        string path = Path.Combine(_dir, "early.png");
+        Assert.Equal(0, host.Run(maxFrames: 100, screenshotPath: path)); // the run ends before frame 100: the last frame is taken
         Assert.Equal(4, host.FramesRun);
+        var centre = PngPixels.Load(path)[150, 200];
+        Assert.Equal((255, 0, 0), (centre.R, centre.G, centre.B));
         Assert.True(host.HasQuit);
         Assert.Equal(1, s.Quits);
         Assert.True(s.MeasurerInstalled, "the window's font measures text while the window is open");
