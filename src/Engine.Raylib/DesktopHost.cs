@@ -115,12 +115,23 @@ public sealed unsafe class DesktopHost : Host
         }
         _ownsWindowSlot = true;
         int w = _options.Width, h = _options.Height;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        X11Display.Connection? x11 = null;
+        if (OperatingSystem.IsLinux())
         {
-            error = $"Cannot open a {w}x{h} window: no display (DISPLAY is not set). Run under a desktop session or xvfb-run, or use the headless mode.";
-            ReleaseWindowSlot();
-            return false;
+            // the bundled window layer speaks X11 only (a Wayland desktop provides it through XWayland)
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                error = $"Cannot open a {w}x{h} window: no display (DISPLAY is not set). Run under a desktop session or xvfb-run, or use the headless mode.";
+                ReleaseWindowSlot();
+                return false;
+            }
+            x11 = X11Display.Open(out string? why);
+            if (x11 is null)
+            {
+                error = $"Cannot open a {w}x{h} window: {why}.";
+                ReleaseWindowSlot();
+                return false;
+            }
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -129,7 +140,8 @@ public sealed unsafe class DesktopHost : Host
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa >= 2) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(w, h, _options.Title);
+        try { RL.InitWindow(w, h, _options.Title); }
+        finally { x11?.Dispose(); }
         if (!RL.IsWindowReady())
         {
             error = $"Cannot open a {w}x{h} window on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the window system or OpenGL 3.3 is not available (see the messages above).";

@@ -71,4 +71,33 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(png.Height > png.Width, $"expected a portrait frame, got {png.Width}x{png.Height}");
         Assert.True(png.DistinctColoursOnGrid(10) >= 8, "the screenshot is (nearly) blank");
     }
+
+    [Fact]
+    public async Task Executable_exits_non_zero_with_a_message_when_the_display_cannot_be_opened()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        int n = 900;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n++; // a display number nobody serves
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { dll, "--screenshot", Path.Combine(_dir, "none.png"), "--frames", "3" }) psi.ArgumentList.Add(arg);
+        psi.Environment["DISPLAY"] = $":{n}";
+
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1)))
+        {
+            try { await process.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("The desktop executable hung on a display that does not exist.");
+            }
+        }
+        string err = await stderr;
+        Assert.True(process.ExitCode is not 0 and not 139, $"exit code {process.ExitCode} (139 is a crash)\n{err}");
+        Assert.Contains($"display ':{n}' cannot be opened", err);
+        Assert.False(File.Exists(Path.Combine(_dir, "none.png")));
+    }
 }
