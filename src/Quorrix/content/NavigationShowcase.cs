@@ -105,10 +105,10 @@ public static class NavigationShowcase
         Text("Amount", coins, "<color=#FFD54A><b>$</b></color> 1,250", 54).Color = Color.White;
 
         var title = Text("Title", rt, "<b>QUORRIX</b>", 150);
-        title.RectTransform.Place(new Vector2(0.5f, 0.72f), new Vector2(1000, 220));
+        title.RectTransform.Place(new Vector2(0.5f, 0.85f), new Vector2(1000, 220));
         title.Color = Color.White;
         var subtitle = Text("Subtitle", rt, "slice <color=#FFD54A>everything</color> in your way", 56);
-        subtitle.RectTransform.Place(new Vector2(0.5f, 0.64f), new Vector2(1000, 100));
+        subtitle.RectTransform.Place(new Vector2(0.5f, 0.785f), new Vector2(1000, 100));
         subtitle.Color = new Color(1, 1, 1, 0.9f);
 
         var play = Box("Play", rt, new Vector2(0.5f, 0.22f), new Vector2(620, 190), Vector2.Zero, Green);
@@ -139,7 +139,7 @@ public static class NavigationShowcase
         ok.GameObject.AddComponent<Button>().OnClick.AddListener(() => Nav.Popup.Close());
         Text("Label", ok, "<b>CLAIM</b>", 70).Color = Color.White;
 
-        var close = Box("Close", card, new Vector2(1f, 1f), new Vector2(130, 130), new Vector2(-10, 10), Red);
+        var close = Box("Close", card, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -30), Red);
         close.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         Text("X", close, "<b>X</b>", 64).Color = Color.White;
         view.CloseButton = close.GameObject.AddComponent<Button>();
