@@ -95,6 +95,16 @@ public sealed class LevelLibrary
     public static bool IsValidLevelName(string? name) =>
         ResourceRegistry.IsValidName(name) && name!.Length <= 64 && name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-');
 
+    /// <summary>
+    /// Registers a template for every loaded level at <see cref="ResourcePrefix"/> + name. <paramref name="decorate"/>
+    /// runs on each new level root, for the parts of a level that are not built from its file (the player, cameras).
+    /// </summary>
+    public void RegisterTemplates(ResourceRegistry registry, Action<GameObject, LevelDefinition>? decorate = null)
+    {
+        foreach (var level in Levels)
+            registry.Register(ResourcePrefix + level.Name, Content.LevelTemplateFactory.Create(level, decorate));
+    }
+
     /// <summary>Writes every error through the engine log.</summary>
     public void LogErrors()
     {
