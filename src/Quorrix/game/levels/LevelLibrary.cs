@@ -79,6 +79,11 @@ public sealed class LevelLibrary
             string file = Path.Combine(dir, name + LevelFileExtension);
             string text;
             try { text = File.ReadAllText(file); }
+            catch (FileNotFoundException)
+            {
+                errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': {Path.GetFileName(file)} not found"));
+                continue;
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': cannot read {Path.GetFileName(file)}: {ex.Message}"));

@@ -231,6 +231,15 @@ public sealed class LevelSolver
         return best;
     }
 
+    /// <summary>The model's wall ray, for checking it against the physics of a built level.</summary>
+    internal (bool Found, bool Ambiguous, int Distance, string Tag) WallRay(int x, int z, Swipe swipe)
+    {
+        var (dx, dz) = Vector(swipe);
+        var hit = Cast(x, z, dx, dz);
+        string tag = hit.Tag switch { Tag.Portal => LevelTags.Portal, Tag.StopPoint => LevelTags.StopPoint, Tag.Finish => LevelTags.Finish, _ => "Wall" };
+        return (hit.Found, hit.Ambiguous, hit.Distance, tag);
+    }
+
     private static int FloorDiv(int a, int b) => (int)Math.Floor(a / (double)b);
 
     // two blockers met at the same distance lead to the same dash only when both are walls
