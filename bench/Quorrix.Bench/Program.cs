@@ -10,6 +10,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("core", CoreBench.Run),
     ("persistence", PersistenceBench.Run),
     ("tween", TweenBench.Run),
+    ("physics", PhysicsBench.Run),
 };
 
 var results = new List<object>();

@@ -11,8 +11,8 @@ public static class LevelLayers
     /// <summary>Walls, stop points, portals and the finish: what stops a dash.</summary>
     public const int Wall = 9;
 
-    public static LayerMask GroundMask => LayerMask.GetMask(Ground);
-    public static LayerMask WallMask => LayerMask.GetMask(Wall);
+    public static readonly LayerMask GroundMask = new(1 << Ground);
+    public static readonly LayerMask WallMask = new(1 << Wall);
 }
 
 /// <summary>Tags the rules tell level objects apart by.</summary>
