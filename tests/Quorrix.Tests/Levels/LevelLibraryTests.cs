@@ -55,6 +55,16 @@ public sealed class LevelLibraryTests : IDisposable
         Assert.Equal("the level list names no levels", LevelLibrary.Load(_dir).Errors.Single().Message);
     }
 
+    [Fact]
+    public void An_oversized_level_file_is_refused_unread()
+    {
+        Write("levels.txt", "huge\n");
+        Write("huge.level", new string(';', (int)LevelLibrary.MaxFileBytes + 1));
+        var lib = LevelLibrary.Load(_dir);
+        Assert.Empty(lib.Levels);
+        Assert.EndsWith("huge.level is 1048577 bytes; level files are at most 1048576 bytes", lib.Errors.Single().Message);
+    }
+
     [Theory]
     [InlineData("level_01", true)]
     [InlineData("a-b", true)]

@@ -13,6 +13,9 @@ public sealed class LevelLibrary
     public const string ListFileName = "levels.txt";
     public const string LevelFileExtension = ".level";
 
+    /// <summary>Level files are small; anything larger is refused before it is read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private LevelLibrary(string directory, List<LevelDefinition> levels, List<LevelLoadError> errors, int listed)
     {
         Directory = directory;
@@ -50,7 +53,15 @@ public sealed class LevelLibrary
             return new LevelLibrary(dir, levels, errors, 0);
         }
         string[] lines;
-        try { lines = File.ReadAllLines(listPath); }
+        try
+        {
+            if (new FileInfo(listPath) is { Exists: true, Length: > MaxFileBytes } big)
+            {
+                errors.Add(new LevelLoadError(listPath, 0, 0, $"the level list is {big.Length} bytes; at most {MaxFileBytes} are read"));
+                return new LevelLibrary(dir, levels, errors, 0);
+            }
+            lines = File.ReadAllLines(listPath);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             errors.Add(new LevelLoadError(listPath, 0, 0, $"cannot read the level list: {ex.Message}"));
@@ -78,7 +89,15 @@ public sealed class LevelLibrary
             seen[name] = i + 1;
             string file = Path.Combine(dir, name + LevelFileExtension);
             string text;
-            try { text = File.ReadAllText(file); }
+            try
+            {
+                if (new FileInfo(file) is { Exists: true, Length: > MaxFileBytes } big)
+                {
+                    errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': {Path.GetFileName(file)} is {big.Length} bytes; level files are at most {MaxFileBytes} bytes"));
+                    continue;
+                }
+                text = File.ReadAllText(file);
+            }
             catch (FileNotFoundException)
             {
                 errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': {Path.GetFileName(file)} not found"));
