@@ -32,6 +32,10 @@ public struct LabelDraw
     public Color Outline;
 }
 
+/// <summary>
+/// Interface item kinds. PushClip carries the clip rectangle already intersected with any enclosing clip;
+/// PopClip carries the clip that is in force again (the whole window when no clip encloses it).
+/// </summary>
 public enum UiShape { Rect, RoundedRect, Circle, Text, PushClip, PopClip }
 
 public enum TextAlign { Left, Center, Right }
@@ -39,17 +43,21 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>One interface item in window pixels (origin top-left), in draw order.</summary>
 public struct UiDraw
 {
+    public UiDraw() { }
+
     public UiShape Shape;
     public float X, Y, Width, Height;
     public Color Color;
     /// <summary>Corner radius for rounded rectangles.</summary>
     public float Radius;
-    /// <summary>0..1 share drawn (horizontal fill, or radial for circles).</summary>
-    public float Fill;
+    /// <summary>0..1 share drawn (horizontal fill, or radial for circles); whole by default.</summary>
+    public float Fill = 1f;
     public string? Text;
     public float FontSize;
     public TextAlign Align;
     public bool Bold;
+    /// <summary>Degrees about the item's centre, clockwise on screen (0 for the usual axis-aligned item).</summary>
+    public float Rotation;
 }
 
 public struct CameraView
