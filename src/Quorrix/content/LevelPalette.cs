@@ -5,10 +5,10 @@ namespace Quorrix.Content;
 /// <summary>The flat pastel colours of level pieces.</summary>
 public static class LevelPalette
 {
-    public static readonly Color GroundLight = new(0.80f, 0.93f, 0.84f);
-    public static readonly Color GroundDark = new(0.70f, 0.86f, 0.77f);
-    public static readonly Color Wall = new(0.56f, 0.52f, 0.78f);
-    public static readonly Color WallCap = new(0.72f, 0.69f, 0.92f);
+    public static readonly Color GroundLight = new(0.78f, 0.92f, 0.82f);
+    public static readonly Color GroundDark = new(0.60f, 0.82f, 0.70f);
+    public static readonly Color Wall = new(0.44f, 0.40f, 0.68f);
+    public static readonly Color WallCap = new(0.60f, 0.55f, 0.86f);
     public static readonly Color StopPad = new(1.00f, 0.84f, 0.30f);
     public static readonly Color StopRing = new(1.00f, 0.96f, 0.85f);
     public static readonly Color FinishDark = new(0.18f, 0.18f, 0.22f);

@@ -47,8 +47,9 @@ public static class LevelTemplates
     {
         var go = new GameObject("Wall") { Layer = LevelLayers.Wall };
         CellBlocker(go, trigger: false);
-        Part("Block", go.Transform, PrimitiveMeshes.Cube, LevelPalette.Wall, new Vector3(0, 0.85f, 0), new Vector3(1.92f, 1.7f, 1.92f));
-        Part("Cap", go.Transform, PrimitiveMeshes.Cube, LevelPalette.WallCap, new Vector3(0, 1.8f, 0), new Vector3(2f, 0.3f, 2f));
+        // drawn lower than its collider, so a camera behind the character sees over the walls
+        Part("Block", go.Transform, PrimitiveMeshes.Cube, LevelPalette.Wall, new Vector3(0, 0.55f, 0), new Vector3(1.9f, 1.1f, 1.9f));
+        Part("Cap", go.Transform, PrimitiveMeshes.Cube, LevelPalette.WallCap, new Vector3(0, 1.2f, 0), new Vector3(2f, 0.25f, 2f));
         return go;
     }
 
