@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Engine.Slicing;
+
+/// <summary>
+/// Closes a piece's cut: chains its directed boundary edges into loops, sorts them into outlines and holes,
+/// bridges each hole into its outline and ear-clips the result in the plane.
+/// </summary>
+internal static class CapBuilder
+{
+    public static void Close(MeshSlicer.PieceBuilder piece, MeshSlicer.PointTable table, Vector3 capNormal, Color capColor)
+    {
+        if (piece.CapEdges.Count < 3) return;
+        var loops = BuildLoops(piece.CapEdges);
+        if (loops.Count == 0) return;
+
+        // Plane basis with u x v = capNormal: a loop running counter-clockwise in (u, v) faces along capNormal.
+        var u = MathF.Abs(capNormal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        u = Vector3.Normalize(Vector3.Cross(Vector3.Cross(capNormal, u), capNormal));
+        var v = Vector3.Cross(capNormal, u);
+        var pts = table.Points;
+        var flat = new Vector2[pts.Count];
+        for (int i = 0; i < flat.Length; i++) flat[i] = new Vector2(Vector3.Dot(pts[i], u), Vector3.Dot(pts[i], v));
+
+        var areas = new float[loops.Count];
+        float total = 0f;
+        for (int i = 0; i < loops.Count; i++) { areas[i] = SignedArea(loops[i], flat); total += areas[i]; }
+        // Inside-out input winds every loop the other way; follow it so the caps match the surface.
+        float orient = total >= 0f ? 1f : -1f;
+
+        float tiny = 0f;
+        foreach (var p in flat) tiny = MathF.Max(tiny, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+        tiny = tiny * tiny * 1e-10f;
+
+        var outers = new List<int>();
+        var holes = new List<int>();
+        for (int i = 0; i < loops.Count; i++)
+        {
+            float a = areas[i] * orient;
+            if (MathF.Abs(a) <= tiny) continue;
+            (a > 0 ? outers : holes).Add(i);
+        }
+        var holesOf = new List<int>[loops.Count];
+        foreach (int h in holes)
+        {
+            // The hole belongs to the smallest outline around it.
+            int best = -1;
+            float bestArea = float.MaxValue;
+            var probe = flat[loops[h][0]];
+            foreach (int o in outers)
+            {
+                float a = MathF.Abs(areas[o]);
+                if (a < bestArea && Contains(loops[o], flat, probe)) { best = o; bestArea = a; }
+            }
+            if (best < 0) continue;
+            (holesOf[best] ??= new List<int>()).Add(h);
+        }
+
+        var tris = new List<int>();
+        foreach (int o in outers)
+        {
+            var poly = new List<int>(loops[o]);
+            if (orient < 0) poly.Reverse();
+            if (holesOf[o] is { } hs)
+            {
+                var ordered = hs.Select(h =>
+                {
+                    var ring = new List<int>(loops[h]);
+                    if (orient < 0) ring.Reverse();
+                    return ring;
+                }).OrderByDescending(r => r.Max(i => flat[i].X)).ToList();
+                foreach (var ring in ordered) Bridge(poly, ring, flat);
+            }
+            tris.Clear();
+            EarClip(poly, flat, tris);
+            for (int t = 0; t < tris.Count; t += 3)
+            {
+                // Emit in the loop's own direction, turned back for inside-out input.
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                if (orient < 0) (b, c) = (c, b);
+                piece.Triangle(pts[a], pts[b], pts[c], capNormal * orient, capColor, capColor, capColor);
+            }
+        }
+    }
+
+    /// <summary>Follows directed edges into closed loops; a chain that cannot close (broken input) is closed on itself.</summary>
+    internal static List<List<int>> BuildLoops(HashSet<long> edges)
+    {
+        var next = new Dictionary<int, List<int>>();
+        foreach (long e in edges)
+        {
+            int from = (int)(e >> 32), to = (int)(uint)e;
+            if (!next.TryGetValue(from, out var list)) next[from] = list = new List<int>(1);
+            list.Add(to);
+        }
+        var loops = new List<List<int>>();
+        // Deterministic start order: smallest point id first.
+        var starts = next.Keys.OrderBy(k => k).ToList();
+        foreach (int start in starts)
+        {
+            while (next.TryGetValue(start, out var outs) && outs.Count > 0)
+            {
+                var loop = new List<int> { start };
+                int cur = start;
+                while (true)
+                {
+                    if (!next.TryGetValue(cur, out var o) || o.Count == 0) break; // open chain
+                    int to = o[^1];
+                    o.RemoveAt(o.Count - 1);
+                    if (to == start) break;
+                    loop.Add(to);
+                    cur = to;
+                    if (loop.Count > edges.Count + 1) break;
+                }
+                if (loop.Count >= 3) loops.Add(loop);
+            }
+        }
+        return loops;
+    }
+
+    private static float SignedArea(List<int> loop, Vector2[] p)
+    {
+        float a = 0f;
+        for (int i = 0, j = loop.Count - 1; i < loop.Count; j = i++)
+            a += p[loop[j]].X * p[loop[i]].Y - p[loop[i]].X * p[loop[j]].Y;
+        return a * 0.5f;
+    }
+
+    private static bool Contains(List<int> loop, Vector2[] p, Vector2 q)
+    {
+        bool inside = false;
+        for (int i = 0, j = loop.Count - 1; i < loop.Count; j = i++)
+        {
+            Vector2 a = p[loop[i]], b = p[loop[j]];
+            if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < (b.X - a.X) * (q.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    /// <summary>Joins a clockwise hole into a counter-clockwise outline through a mutually visible pair of vertices.</summary>
+    private static void Bridge(List<int> poly, List<int> hole, Vector2[] p)
+    {
+        int mi = 0;
+        for (int i = 1; i < hole.Count; i++) if (p[hole[i]].X > p[hole[mi]].X) mi = i;
+        var m = p[hole[mi]];
+
+        // Nearest crossing of the ray from M along +x with the outline.
+        int pick = -1;
+        float bestX = float.MaxValue;
+        Vector2 hit = default;
+        for (int i = 0; i < poly.Count; i++)
+        {
+            Vector2 a = p[poly[i]], b = p[poly[(i + 1) % poly.Count]];
+            if ((a.Y - m.Y) * (b.Y - m.Y) > 0f || a.Y == b.Y) continue;
+            float x = a.X + (m.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+            if (x < m.X || x >= bestX) continue;
+            bestX = x;
+            hit = new Vector2(x, m.Y);
+            pick = a.X > b.X ? i : (i + 1) % poly.Count;
+        }
+        if (pick < 0)
+        {
+            // Numerically lost: fall back to the nearest outline vertex.
+            float best = float.MaxValue;
+            for (int i = 0; i < poly.Count; i++)
+            {
+                float dd = Vector2.DistanceSquared(p[poly[i]], m);
+                if (dd < best) { best = dd; pick = i; }
+            }
+        }
+        else
+        {
+            // A reflex vertex inside triangle (M, hit, P) may block the view; take the one closest in angle to +x.
+            var pp = p[poly[pick]];
+            float bestTan = float.MaxValue;
+            int blocker = -1;
+            for (int i = 0; i < poly.Count; i++)
+            {
+                if (i == pick) continue;
+                var q = p[poly[i]];
+                var prev = p[poly[(i + poly.Count - 1) % poly.Count]];
+                var nx = p[poly[(i + 1) % poly.Count]];
+                if (Cross(prev, q, nx) >= 0f) continue; // convex
+                if (!InTriangle(q, m, hit, pp)) continue;
+                float tan = MathF.Abs(q.Y - m.Y) / MathF.Max(q.X - m.X, 1e-30f);
+                if (tan < bestTan || (tan == bestTan && blocker >= 0 && Vector2.DistanceSquared(q, m) < Vector2.DistanceSquared(p[poly[blocker]], m)))
+                {
+                    bestTan = tan; blocker = i;
+                }
+            }
+            if (blocker >= 0) pick = blocker;
+        }
+
+        var merged = new List<int>(poly.Count + hole.Count + 2);
+        for (int i = 0; i <= pick; i++) merged.Add(poly[i]);
+        for (int k = 0; k <= hole.Count; k++) merged.Add(hole[(mi + k) % hole.Count]);
+        merged.Add(poly[pick]);
+        for (int i = pick + 1; i < poly.Count; i++) merged.Add(poly[i]);
+        poly.Clear();
+        poly.AddRange(merged);
+    }
+
+    private static bool InTriangle(Vector2 q, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float c1 = Cross(a, b, q), c2 = Cross(b, c, q), c3 = Cross(c, a, q);
+        bool neg = c1 < 0 || c2 < 0 || c3 < 0, pos = c1 > 0 || c2 > 0 || c3 > 0;
+        return !(neg && pos);
+    }
+
+    /// <summary>Ear clipping of a counter-clockwise polygon (bridged duplicates allowed); emits index triples.</summary>
+    internal static void EarClip(List<int> polygon, Vector2[] p, List<int> output)
+    {
+        var poly = new List<int>(polygon);
+        float scale = 0f;
+        foreach (int i in poly) scale = MathF.Max(scale, MathF.Max(MathF.Abs(p[i].X), MathF.Abs(p[i].Y)));
+        float eps = MathF.Max(scale * scale * 1e-9f, 1e-30f);
+        int guard = poly.Count * poly.Count + 16;
+        while (poly.Count > 3 && guard-- > 0)
+        {
+            int n = poly.Count;
+            int ear = -1;
+            // Straight-through vertices go first: they leave a zero-area triangle that keeps the cap watertight.
+            for (int i = 0; i < n && ear < 0; i++)
+            {
+                Vector2 a = p[poly[(i + n - 1) % n]], b = p[poly[i]], c = p[poly[(i + 1) % n]];
+                if (MathF.Abs(Cross(a, b, c)) <= eps && Vector2.Dot(a - b, c - b) < 0f) ear = i;
+            }
+            for (int i = 0; i < n && ear < 0; i++)
+                if (IsEar(poly, p, i, eps)) ear = i;
+            if (ear < 0)
+            {
+                // No clean ear (self-touching or numerically tangled outline): fan what is left rather than fail.
+                for (int i = 1; i + 1 < poly.Count; i++) { output.Add(poly[0]); output.Add(poly[i]); output.Add(poly[i + 1]); }
+                return;
+            }
+            output.Add(poly[(ear + n - 1) % n]); output.Add(poly[ear]); output.Add(poly[(ear + 1) % n]);
+            poly.RemoveAt(ear);
+        }
+        if (poly.Count == 3) { output.Add(poly[0]); output.Add(poly[1]); output.Add(poly[2]); }
+    }
+
+    private static bool IsEar(List<int> poly, Vector2[] p, int i, float eps)
+    {
+        int n = poly.Count;
+        int ia = poly[(i + n - 1) % n], ib = poly[i], ic = poly[(i + 1) % n];
+        Vector2 a = p[ia], b = p[ib], c = p[ic];
+        if (Cross(a, b, c) <= eps) return false;
+        for (int k = 0; k < n; k++)
+        {
+            int q = poly[k];
+            if (q == ia || q == ib || q == ic) continue;
+            var pq = p[q];
+            if (pq == a || pq == b || pq == c) continue;
+            if (InTriangle(pq, a, b, c)) return false;
+        }
+        return true;
+    }
+}
