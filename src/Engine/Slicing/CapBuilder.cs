@@ -11,7 +11,7 @@ internal static class CapBuilder
     public static void Close(MeshSlicer.PieceBuilder piece, MeshSlicer.PointTable table, Vector3 capNormal, Color capColor)
     {
         if (piece.CapEdges.Count < 3) return;
-        var loops = BuildLoops(piece.CapEdges);
+        var loops = BuildLoops(piece.CapEdges, table.Points.Count);
         if (loops.Count == 0) return;
 
         // Plane basis with u x v = capNormal: a loop running counter-clockwise in (u, v) faces along capNormal.
@@ -84,33 +84,37 @@ internal static class CapBuilder
     }
 
     /// <summary>Follows directed edges into closed loops; a chain that cannot close (broken input) is closed on itself.</summary>
-    internal static List<List<int>> BuildLoops(HashSet<long> edges)
+    internal static List<List<int>> BuildLoops(HashSet<long> edges, int pointCount)
     {
-        var next = new Dictionary<int, List<int>>();
-        foreach (long e in edges)
+        // Outgoing edges per point as linked lists in flat arrays; sorted keys keep the walk deterministic.
+        var keys = new long[edges.Count];
+        edges.CopyTo(keys);
+        Array.Sort(keys);
+        var head = new int[pointCount];
+        Array.Fill(head, -1);
+        var link = new int[keys.Length];
+        for (int e = keys.Length - 1; e >= 0; e--)
         {
-            int from = (int)(e >> 32), to = (int)(uint)e;
-            if (!next.TryGetValue(from, out var list)) next[from] = list = new List<int>(1);
-            list.Add(to);
+            int from = (int)(keys[e] >> 32);
+            link[e] = head[from];
+            head[from] = e;
         }
         var loops = new List<List<int>>();
-        // Deterministic start order: smallest point id first.
-        var starts = next.Keys.OrderBy(k => k).ToList();
-        foreach (int start in starts)
+        for (int e0 = 0; e0 < keys.Length; e0++)
         {
-            while (next.TryGetValue(start, out var outs) && outs.Count > 0)
+            int start = (int)(keys[e0] >> 32);
+            while (head[start] >= 0)
             {
                 var loop = new List<int> { start };
                 int cur = start;
-                while (true)
+                while (head[cur] >= 0)
                 {
-                    if (!next.TryGetValue(cur, out var o) || o.Count == 0) break; // open chain
-                    int to = o[^1];
-                    o.RemoveAt(o.Count - 1);
+                    int e = head[cur];
+                    head[cur] = link[e];
+                    int to = (int)(uint)keys[e];
                     if (to == start) break;
                     loop.Add(to);
                     cur = to;
-                    if (loop.Count > edges.Count + 1) break;
                 }
                 if (loop.Count >= 3) loops.Add(loop);
             }
@@ -216,19 +220,25 @@ internal static class CapBuilder
         float scale = 0f;
         foreach (int i in poly) scale = MathF.Max(scale, MathF.Max(MathF.Abs(p[i].X), MathF.Abs(p[i].Y)));
         float eps = MathF.Max(scale * scale * 1e-9f, 1e-30f);
-        int guard = poly.Count * poly.Count + 16;
-        while (poly.Count > 3 && guard-- > 0)
+        int cursor = 0;
+        while (poly.Count > 3)
         {
             int n = poly.Count;
             int ear = -1;
-            // Straight-through vertices go first: they leave a zero-area triangle that keeps the cap watertight.
-            for (int i = 0; i < n && ear < 0; i++)
+            // Search on from the last ear: clipping walks round the outline instead of rescanning it.
+            for (int step = 0; step < n && ear < 0; step++)
             {
+                int i = (cursor + step) % n;
                 Vector2 a = p[poly[(i + n - 1) % n]], b = p[poly[i]], c = p[poly[(i + 1) % n]];
-                if (MathF.Abs(Cross(a, b, c)) <= eps && Vector2.Dot(a - b, c - b) < 0f) ear = i;
+                float cross = Cross(a, b, c);
+                // A straight-through vertex leaves a zero-area triangle, which keeps the cap watertight.
+                // The test is relative: cut points on one flat face are collinear only up to rounding.
+                if (MathF.Abs(cross) <= MathF.Max(eps, 1e-5f * Vector2.Distance(a, b) * Vector2.Distance(c, b)))
+                {
+                    if (Vector2.Dot(a - b, c - b) < 0f) ear = i;
+                }
+                else if (cross > 0f && IsEar(poly, p, i, a, b, c)) ear = i;
             }
-            for (int i = 0; i < n && ear < 0; i++)
-                if (IsEar(poly, p, i, eps)) ear = i;
             if (ear < 0)
             {
                 // No clean ear (self-touching or numerically tangled outline): fan what is left rather than fail.
@@ -237,16 +247,15 @@ internal static class CapBuilder
             }
             output.Add(poly[(ear + n - 1) % n]); output.Add(poly[ear]); output.Add(poly[(ear + 1) % n]);
             poly.RemoveAt(ear);
+            cursor = ear == 0 ? 0 : ear - 1;
         }
         if (poly.Count == 3) { output.Add(poly[0]); output.Add(poly[1]); output.Add(poly[2]); }
     }
 
-    private static bool IsEar(List<int> poly, Vector2[] p, int i, float eps)
+    private static bool IsEar(List<int> poly, Vector2[] p, int i, Vector2 a, Vector2 b, Vector2 c)
     {
         int n = poly.Count;
         int ia = poly[(i + n - 1) % n], ib = poly[i], ic = poly[(i + 1) % n];
-        Vector2 a = p[ia], b = p[ib], c = p[ic];
-        if (Cross(a, b, c) <= eps) return false;
         for (int k = 0; k < n; k++)
         {
             int q = poly[k];

@@ -81,11 +81,11 @@ public static class MeshSlicer
     internal static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>Builds one side: flat-shaded triangles plus the directed boundary edges its cap must close.</summary>
-    internal sealed class PieceBuilder(PointTable points)
+    internal sealed class PieceBuilder(PointTable points, int capacity)
     {
-        public readonly List<Vector3> V = new();
-        public readonly List<Vector3> N = new();
-        public readonly List<Color> C = new();
+        public readonly List<Vector3> V = new(capacity);
+        public readonly List<Vector3> N = new(capacity);
+        public readonly List<Color> C = new(capacity);
         // Directed cap edges as (from << 32 | to); an edge meeting its reverse cancels out.
         public readonly HashSet<long> CapEdges = new();
 
@@ -120,20 +120,23 @@ public static class MeshSlicer
     {
         private readonly Dictionary<(int, int, int), List<int>> _cells = new();
         private readonly Dictionary<Vector3, int> _exact = new();
-        private readonly float _cell = MathF.Max(tolerance, 1e-12f) * 4f;
+        private readonly float _tolerance = MathF.Max(tolerance, 1e-12f);
+        private readonly float _cell = MathF.Max(tolerance, 1e-12f) * 2f;
         public readonly List<Vector3> Points = new();
 
         public int Id(Vector3 p)
         {
             p += Vector3.Zero; // folds -0 into +0
             if (_exact.TryGetValue(p, out int id)) return id;
-            var c = Cell(p);
-            float tol2 = _cell * _cell * 0.0625f;
-            for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-            for (int z = -1; z <= 1; z++)
+            // Cells are twice the tolerance wide, so the tolerance ball reaches at most two cells per axis.
+            var f = p / _cell;
+            int bx = (int)MathF.Floor(f.X), by = (int)MathF.Floor(f.Y), bz = (int)MathF.Floor(f.Z);
+            int ox = f.X - bx < 0.5f ? -1 : 1, oy = f.Y - by < 0.5f ? -1 : 1, oz = f.Z - bz < 0.5f ? -1 : 1;
+            float tol2 = _tolerance * _tolerance;
+            for (int k = 0; k < 8; k++)
             {
-                if (!_cells.TryGetValue((c.Item1 + x, c.Item2 + y, c.Item3 + z), out var list)) continue;
+                var key = (bx + ((k & 1) != 0 ? ox : 0), by + ((k & 2) != 0 ? oy : 0), bz + ((k & 4) != 0 ? oz : 0));
+                if (!_cells.TryGetValue(key, out var list)) continue;
                 foreach (int near in list)
                     if (Vector3.DistanceSquared(Points[near], p) <= tol2)
                     {
@@ -141,6 +144,7 @@ public static class MeshSlicer
                         return near;
                     }
             }
+            var c = (bx, by, bz);
             id = Points.Count;
             Points.Add(p);
             _exact[p] = id;
@@ -149,8 +153,6 @@ public static class MeshSlicer
             return id;
         }
 
-        private (int, int, int) Cell(Vector3 p) =>
-            ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell), (int)MathF.Floor(p.Z / _cell));
     }
 
     private sealed class CutContext
@@ -172,8 +174,10 @@ public static class MeshSlicer
         {
             _mesh = mesh; _n = n; _dist = dist; _options = options;
             _points = new PointTable(eps);
-            Positive = new PieceBuilder(_points);
-            Negative = new PieceBuilder(_points);
+            // Each side gets roughly its share of the triangles plus the splits and its cap.
+            int capacity = mesh.Indices.Length / 2 + 64;
+            Positive = new PieceBuilder(_points, capacity);
+            Negative = new PieceBuilder(_points, capacity);
         }
 
         public void Run()
