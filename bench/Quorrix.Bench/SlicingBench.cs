@@ -12,7 +12,8 @@ public static class SlicingBench
         var mesh = Sphere(25, 11); // 25 * (9 * 2 + 2) = 500 triangles
         if (mesh.TriangleCount != 500) throw new InvalidOperationException($"bench mesh has {mesh.TriangleCount} triangles, expected 500");
         var plane = new Plane(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), 0.05f);
-        yield return ("slice a 500-triangle mesh", Measure.MedianMicroseconds(() => MeshSlicer.Slice(mesh, plane)), "us/slice");
+        // A long warm-up lets the JIT reach its optimised tier before the samples.
+        yield return ("slice a 500-triangle mesh", Measure.MedianMicroseconds(() => MeshSlicer.Slice(mesh, plane), warmup: 3000), "us/slice");
         yield return ("allocated per 500-triangle slice", Measure.BytesPerCall(() => MeshSlicer.Slice(mesh, plane), calls: 200), "bytes/slice");
     }
 
