@@ -8,6 +8,8 @@ var filter = args.Length > 0 ? args[0] : null;
 var suites = new (string Name, Func<IEnumerable<(string Name, double Value, string Unit)>> Run)[]
 {
     ("core", CoreBench.Run),
+    ("persistence", PersistenceBench.Run),
+    ("tween", TweenBench.Run),
     ("slicing", SlicingBench.Run),
 };
 

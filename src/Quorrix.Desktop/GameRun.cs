@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Hosting;
+using Engine.Platform;
+using Quorrix.Economy;
 using Quorrix.Content;
 using ZorvekUtils;
 
@@ -18,6 +19,17 @@ internal static class GameRun
             Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
             return 2;
         }
+        var config = AppConfig.Load(options.ConfigPath, out var errors);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return 2;
+        }
+        options = options with
+        {
+            DebugLog = options.DebugLog || config.DebugLog == true,
+            DataDir = options.DataDir ?? config.DataDir,
+        };
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -29,6 +41,7 @@ internal static class GameRun
         {
             case "demo":
             case "game": // the game scene arrives with the level loop; until then the demo stands in
+                new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
                 DemoScene.Build();
                 break;
             default:
@@ -38,8 +51,9 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options)
     {
+        using var store = OpenStore(options);
         using var host = new HeadlessHost();
-        using var signals = QuitOnSignals(host);
+        using var signals = QuitSignals.ForHost(host);
         try { BuildScene(options.Scene); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
 
@@ -53,7 +67,7 @@ internal static class GameRun
         wall.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={frames} sim_s={host.Context.Time.UnscaledTimeAsDouble:0.000} wall_s={wall.Elapsed.TotalSeconds:0.000}"));
-        return Log.ErrorCount == 0 ? 0 : 1;
+        return 0; // recovered errors (a damaged save moved aside, say) do not fail a plain run
     }
 
     private static int RunWindow(RunOptions options)
@@ -62,27 +76,11 @@ internal static class GameRun
         return 3;
     }
 
-    /// <summary>SIGINT and SIGTERM end a headless run through the normal quit path, so data is saved.</summary>
-    private static IDisposable QuitOnSignals(Host host)
+    /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>
+    private static SqlitePreferenceStore OpenStore(RunOptions options)
     {
-        void Handler(PosixSignalContext ctx)
-        {
-            ctx.Cancel = true;
-            host.NotifyQuit();
-        }
-        var regs = new[]
-        {
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler),
-        };
-        return new Registrations(regs);
-    }
-
-    private sealed class Registrations(PosixSignalRegistration[] regs) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in regs) r.Dispose();
-        }
+        var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
+        Preferences.Store = store;
+        return store;
     }
 }

@@ -5,28 +5,12 @@ namespace Engine.Rendering;
 /// <summary>A perspective camera; the most recently enabled one is the main camera.</summary>
 public sealed class Camera : Behaviour
 {
-    private static Camera? _main;
-
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
 
-    public static Camera? Main
-    {
-        get
-        {
-            if (_main is not null && _main.IsActiveAndEnabled && ReferenceEquals(_main.GameObject.Context, EngineContext.Current)) return _main;
-            _main = EngineObject.FindFirstObjectByType<Camera>();
-            return _main is { IsActiveAndEnabled: true } ? _main : null;
-        }
-    }
-
-    protected internal override void OnEnable() => _main = this;
-
-    protected internal override void OnDisable()
-    {
-        if (_main == this) _main = null;
-    }
+    /// <summary>The most recently enabled camera of the running world.</summary>
+    public static Camera? Main => EngineContext.HasCurrent ? EngineContext.Current.Render.MainCamera : null;
 
     /// <summary>View matrix (row-vector convention) looking along the camera's +Z.</summary>
     public Matrix4x4 ViewMatrix

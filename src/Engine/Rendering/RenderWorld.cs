@@ -31,17 +31,23 @@ public sealed class RenderWorld
     public int RenderableCount => _renderables.Count;
 
     private DirectionalLight? _light;
+    private readonly List<Camera> _cameras = new(2);
+
+    /// <summary>The most recently enabled camera that is still enabled, or null.</summary>
+    public Camera? MainCamera => _cameras.Count > 0 ? _cameras[^1] : null;
 
     internal void OnEnabled(Component c)
     {
         if (c is IRenderable r) { _renderables.Add(r); _orderDirty = true; }
         else if (c is DirectionalLight l) _light = l;
+        else if (c is Camera cam) { _cameras.Remove(cam); _cameras.Add(cam); }
     }
 
     internal void OnDisabled(Component c)
     {
         if (c is IRenderable r) _renderables.Remove(r);
         else if (c == _light) _light = null;
+        else if (c is Camera cam) _cameras.Remove(cam);
     }
 
     internal void SetScreen(int width, int height)

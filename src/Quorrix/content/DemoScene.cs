@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Tweening;
 
 namespace Quorrix.Content;
 
@@ -35,19 +36,23 @@ public static class DemoScene
 
         var hero = Shape("Hero", PrimitiveMeshes.Cylinder, new Color(0.25f, 0.55f, 0.95f));
         hero.Transform.LocalScale = new Vector3(1, 1.6f, 1);
-        hero.AddComponent<DemoMover>().Path = [new(-4, 0.8f, 0), new(4, 0.8f, 0), new(4, 0.8f, 8), new(-4, 0.8f, 8)];
+        hero.Transform.Position = new Vector3(-4, 0.8f, 0);
+        hero.Transform.DOPath([new(4, 0.8f, 0), new(4, 0.8f, 8), new(-4, 0.8f, 8), new(-4, 0.8f, 0)], 8f)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
 
         var enemy = Shape("Enemy", PrimitiveMeshes.Sphere, new Color(0.95f, 0.35f, 0.35f));
         enemy.Transform.Position = new Vector3(0, 0.9f, 4);
         enemy.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
-        enemy.AddComponent<DemoSpinner>().DegreesPerSecond = 90f;
+        enemy.Transform.DOScale(2f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        enemy.Transform.DOMoveY(1.6f, 0.8f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
 
         for (int i = 0; i < 4; i++)
         {
             var wall = Shape($"Wall {i}", PrimitiveMeshes.Cube, new Color(0.55f, 0.5f, 0.72f));
             wall.Transform.Position = new Vector3(-6 + i * 4, 1, 12);
             wall.Transform.LocalScale = new Vector3(2, 2, 2);
-            wall.AddComponent<DemoSpinner>().DegreesPerSecond = 20f * (i + 1);
+            wall.Transform.DORotate(new Vector3(0, 360, 0), 8f / (i + 1), RotateMode.Beyond360)
+                .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
         }
 
         var label = new GameObject("Title").AddComponent<ScreenLabel>();
@@ -65,33 +70,4 @@ public static class DemoScene
         r.Color = color;
         return go;
     }
-}
-
-/// <summary>Walks a closed path at constant speed.</summary>
-public sealed class DemoMover : Behaviour
-{
-    public Vector3[] Path = [];
-    public float Speed = 4f;
-    private int _next;
-
-    protected override void Start()
-    {
-        if (Path.Length > 0) Transform.Position = Path[0];
-        _next = Path.Length > 1 ? 1 : 0;
-    }
-
-    protected override void Update()
-    {
-        if (Path.Length < 2) return;
-        var pos = Mathf.MoveTowards(Transform.Position, Path[_next], Speed * Time.DeltaTime);
-        Transform.Position = pos;
-        if (Vector3.DistanceSquared(pos, Path[_next]) < 1e-6f) _next = (_next + 1) % Path.Length;
-    }
-}
-
-public sealed class DemoSpinner : Behaviour
-{
-    public float DegreesPerSecond = 45f;
-
-    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
 }

@@ -1,0 +1,38 @@
+namespace Engine.Platform;
+
+/// <summary>
+/// A typed key/value store for everything the game keeps between runs.
+/// </summary>
+/// <remarks>
+/// Every value is stored together with its kind (int, long, float, string or bool).
+/// A getter returns its <c>defaultValue</c> when the key is missing or when the key
+/// holds a value of another kind: <c>GetInt</c> on a key set with <c>SetString</c>
+/// gives the default, never a converted value. Setting a key replaces both its value
+/// and its kind. Keys and string values must not be null.
+/// </remarks>
+public interface IPreferenceStore
+{
+    /// <summary>Whether the key holds a value of any kind.</summary>
+    bool HasKey(string key);
+
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+
+    long GetLong(string key, long defaultValue = 0);
+    void SetLong(string key, long value);
+
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetFloat(string key, float value);
+
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+
+    bool GetBool(string key, bool defaultValue = false);
+    void SetBool(string key, bool value);
+
+    /// <summary>Removes the key; harmless when it is missing.</summary>
+    void DeleteKey(string key);
+
+    /// <summary>Removes every key.</summary>
+    void DeleteAll();
+}

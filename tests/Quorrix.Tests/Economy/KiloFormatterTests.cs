@@ -1,0 +1,55 @@
+using System.Globalization;
+using Quorrix.Economy;
+
+namespace Quorrix.Tests.Economy;
+
+public sealed class KiloFormatterTests
+{
+    public static TheoryData<string, long, string> Examples()
+    {
+        var data = new TheoryData<string, long, string>();
+        (long, string)[] cases =
+        [
+            (0, "0"), (999, "999"), (9999, "9.999"), (-5000, "-5.000"), (-9999, "-9.999"),
+            (10000, "10K"), (12345, "12.3K"), (12399, "12.3K"), (999999, "999.9K"), (-12345, "-12.3K"), (-10000, "-10K"),
+            (1000000, "1M"), (1500000, "1.5M"), (999999999, "999.9M"),
+            (1000000000, "1B"), (2147483647, "2.1B"),
+            // No positive counterpart exists; its magnitude is formatted without overflowing.
+            (int.MinValue, "-2.1B"),
+        ];
+        foreach (var culture in new[] { "", "de-DE" })
+            foreach (var (num, text) in cases)
+                data.Add(culture, num, text);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Examples))]
+    public void BothOverloadsFollowTheTable(string culture, long num, string expected)
+    {
+        using var _ = new CultureScope(culture);
+        Assert.Equal(expected, KiloFormatter.KiloFormat((int)num));
+        Assert.Equal(expected, KiloFormatter.KiloFormat(num));
+    }
+
+    [Theory]
+    [InlineData("", 999_999_999_999L, "999.9B")]
+    [InlineData("", 1_000_000_000_000L, "1T")]
+    [InlineData("de-DE", 1_234_567_890_123L, "1.2T")]
+    [InlineData("", long.MaxValue, "9223372T")]
+    [InlineData("de-DE", long.MinValue, "-9223372T")]
+    public void LongOverloadGoesOnToTrillions(string culture, long num, string expected)
+    {
+        using var _ = new CultureScope(culture);
+        Assert.Equal(expected, KiloFormatter.KiloFormat(num));
+    }
+
+    private sealed class CultureScope : IDisposable
+    {
+        private readonly CultureInfo _previous = CultureInfo.CurrentCulture;
+
+        public CultureScope(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+
+        public void Dispose() => CultureInfo.CurrentCulture = _previous;
+    }
+}
