@@ -54,7 +54,8 @@ public sealed class Sliceable : Behaviour, ISliceable
 
     public bool Slice(Vector3 worldPoint, Vector3 worldNormal, int sliceId, Action<SliceOutcome>? onSliced = null)
     {
-        if (!IsAlive || IsSliced || _sliceIds.Contains(sliceId)) return false;
+        // A hidden or switched-off part is not there to be cut.
+        if (!IsActiveAndEnabled || IsSliced || _sliceIds.Contains(sliceId)) return false;
         if (!IsFinite(worldPoint) || !IsFinite(worldNormal) || worldNormal.LengthSquared() < 1e-12f)
         {
             Log.Warning($"Sliceable '{Name}': cannot cut with point {worldPoint} and normal {worldNormal} (slice {sliceId}).");

@@ -165,6 +165,20 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void TweenedRigWeightAppliesInTheSameFrame()
+    {
+        _anim.Play("Dash");
+        var rig = _anim.AddRigLayer("dashRig", (p, _) => p.Move(BodyPart.Head, 0, 2, 0));
+        Engine.Tweening.Tweens.To(rig, r => r.Weight, (r, w) => r.Weight = w, 1f, 1f).SetEase(Engine.Tweening.Ease.Linear);
+        _host.RunFrames(3);
+        Assert.InRange(rig.Weight, 0.1f, 0.9f);
+        Assert.Equal(rig.Weight * 2f + 1f, _head.LocalPosition.Y, 1e-4f);
+        _host.RunFrames(10);
+        Assert.Equal(1f, rig.Weight);
+        Assert.Equal(3f, _head.LocalPosition.Y, 1e-4f);
+    }
+
+    [Fact]
     public void BadNamesAndLayersGiveClearErrors_UnheardTriggerWarnsOnce()
     {
         var ex = Assert.Throws<ArgumentException>(() => _anim.AddTransition("Idle", "Fly"));

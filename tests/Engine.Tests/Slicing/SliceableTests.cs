@@ -102,6 +102,20 @@ public class SliceableTests : IDisposable
     }
 
     [Fact]
+    public void HiddenOrSwitchedOffPartsAreNotCut()
+    {
+        var (root, part) = MakePart(Vector3.Zero);
+        part.GameObject.SetActive(false);
+        Assert.False(part.Slice(Vector3.Zero, Vector3.UnitX, 1));
+        part.GameObject.SetActive(true);
+        part.Enabled = false;
+        Assert.False(part.Slice(Vector3.Zero, Vector3.UnitX, 1));
+        Assert.Empty(Pieces(root));
+        part.Enabled = true;
+        Assert.True(part.Slice(Vector3.Zero, Vector3.UnitX, 1));
+    }
+
+    [Fact]
     public void ScaledAndRotatedPartIsCutInWorldSpace()
     {
         var (root, part) = MakePart(new Vector3(0, 2, 0), new Vector3(2, 1, 1));
