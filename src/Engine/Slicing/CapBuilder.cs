@@ -11,8 +11,6 @@ internal static class CapBuilder
     public static void Close(MeshSlicer.PieceBuilder piece, MeshSlicer.PointTable table, Vector3 capNormal, Color capColor)
     {
         if (piece.CapEdges.Count < 3) return;
-        var loops = BuildLoops(piece.CapEdges, table.Points.Count);
-        if (loops.Count == 0) return;
 
         // Plane basis with u x v = capNormal: a loop running counter-clockwise in (u, v) faces along capNormal.
         var u = MathF.Abs(capNormal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
@@ -22,22 +20,31 @@ internal static class CapBuilder
         var flat = new Vector2[pts.Count];
         for (int i = 0; i < flat.Length; i++) flat[i] = new Vector2(Vector3.Dot(pts[i], u), Vector3.Dot(pts[i], v));
 
+        var loops = BuildLoops(piece.CapEdges, flat);
+        if (loops.Count == 0) return;
+
         var areas = new float[loops.Count];
         float total = 0f;
         for (int i = 0; i < loops.Count; i++) { areas[i] = SignedArea(loops[i], flat); total += areas[i]; }
         // Inside-out input winds every loop the other way; follow it so the caps match the surface.
         float orient = total >= 0f ? 1f : -1f;
 
-        float tiny = 0f;
-        foreach (var p in flat) tiny = MathF.Max(tiny, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
-        tiny = tiny * tiny * 1e-10f;
-
         var outers = new List<int>();
         var holes = new List<int>();
         for (int i = 0; i < loops.Count; i++)
         {
             float a = areas[i] * orient;
-            if (MathF.Abs(a) <= tiny) continue;
+            float perimeter = 0f;
+            var loop = loops[i];
+            for (int k = 0, j = loop.Count - 1; k < loop.Count; j = k++) perimeter += Vector2.Distance(flat[loop[j]], flat[loop[k]]);
+            if (MathF.Abs(a) <= 1e-5f * perimeter * perimeter)
+            {
+                // A sliver: too thin for its area to say outline or hole. Its own winding already matches
+                // the surface, so a fan in loop order closes it.
+                for (int k = 1; k + 1 < loop.Count; k++)
+                    piece.Triangle(pts[loop[0]], pts[loop[k]], pts[loop[k + 1]], capNormal * orient, capColor, capColor, capColor);
+                continue;
+            }
             (a > 0 ? outers : holes).Add(i);
         }
         var holesOf = new List<int>[loops.Count];
@@ -46,11 +53,15 @@ internal static class CapBuilder
             // The hole belongs to the smallest outline around it.
             int best = -1;
             float bestArea = float.MaxValue;
-            var probe = flat[loops[h][0]];
             foreach (int o in outers)
             {
                 float a = MathF.Abs(areas[o]);
-                if (a < bestArea && Contains(loops[o], flat, probe)) { best = o; bestArea = a; }
+                // Probe with a hole vertex off the outline: a hole may touch its outline at a point.
+                var outline = loops[o];
+                int probe = -1;
+                foreach (int q in loops[h])
+                    if (!outline.Contains(q)) { probe = q; break; }
+                if (probe >= 0 && a < bestArea && Contains(outline, flat, flat[probe])) { best = o; bestArea = a; }
             }
             if (best < 0) continue;
             (holesOf[best] ??= new List<int>()).Add(h);
@@ -83,41 +94,64 @@ internal static class CapBuilder
         }
     }
 
-    /// <summary>Follows directed edges into closed loops; a chain that cannot close (broken input) is closed on itself.</summary>
-    internal static List<List<int>> BuildLoops(HashSet<long> edges, int pointCount)
+    /// <summary>
+    /// Follows directed edges into closed loops; a chain that cannot close (broken input) is closed on itself.
+    /// Where outlines touch at a point, the walk takes the sharpest left turn, so each lobe becomes its own
+    /// simple loop instead of a figure eight.
+    /// </summary>
+    internal static List<List<int>> BuildLoops(HashSet<long> edges, Vector2[] flat)
     {
         // Outgoing edges per point as linked lists in flat arrays; sorted keys keep the walk deterministic.
         var keys = new long[edges.Count];
         edges.CopyTo(keys);
         Array.Sort(keys);
-        var head = new int[pointCount];
+        var head = new int[flat.Length];
         Array.Fill(head, -1);
         var link = new int[keys.Length];
+        var used = new bool[keys.Length];
+        var outDegree = new int[flat.Length];
         for (int e = keys.Length - 1; e >= 0; e--)
         {
             int from = (int)(keys[e] >> 32);
             link[e] = head[from];
             head[from] = e;
+            outDegree[from]++;
         }
         var loops = new List<List<int>>();
         for (int e0 = 0; e0 < keys.Length; e0++)
         {
+            if (used[e0]) continue;
             int start = (int)(keys[e0] >> 32);
-            while (head[start] >= 0)
+            var loop = new List<int> { start };
+            int prev = start, cur = (int)(uint)keys[e0];
+            used[e0] = true;
+            outDegree[start]--;
+            while (cur != start)
             {
-                var loop = new List<int> { start };
-                int cur = start;
-                while (head[cur] >= 0)
+                loop.Add(cur);
+                int pick = -1;
+                if (outDegree[cur] > 1)
                 {
-                    int e = head[cur];
-                    head[cur] = link[e];
-                    int to = (int)(uint)keys[e];
-                    if (to == start) break;
-                    loop.Add(to);
-                    cur = to;
+                    var d = flat[cur] - flat[prev];
+                    float best = float.NegativeInfinity;
+                    for (int e = head[cur]; e >= 0; e = link[e])
+                    {
+                        if (used[e]) continue;
+                        var o = flat[(int)(uint)keys[e]] - flat[cur];
+                        float turn = MathF.Atan2(d.X * o.Y - d.Y * o.X, d.X * o.X + d.Y * o.Y);
+                        if (turn > best) { best = turn; pick = e; }
+                    }
                 }
-                if (loop.Count >= 3) loops.Add(loop);
+                else
+                    for (int e = head[cur]; e >= 0; e = link[e])
+                        if (!used[e]) { pick = e; break; }
+                if (pick < 0) break; // open chain
+                used[pick] = true;
+                outDegree[cur]--;
+                prev = cur;
+                cur = (int)(uint)keys[pick];
             }
+            if (loop.Count >= 3) loops.Add(loop);
         }
         return loops;
     }
@@ -146,6 +180,19 @@ internal static class CapBuilder
     /// <summary>Joins a clockwise hole into a counter-clockwise outline through a mutually visible pair of vertices.</summary>
     private static void Bridge(List<int> poly, List<int> hole, Vector2[] p)
     {
+        // A hole touching the outline at a vertex joins there, without a bridge.
+        for (int hi = 0; hi < hole.Count; hi++)
+        {
+            int at = poly.IndexOf(hole[hi]);
+            if (at < 0) continue;
+            var spliced = new List<int>(poly.Count + hole.Count);
+            for (int i = 0; i <= at; i++) spliced.Add(poly[i]);
+            for (int k = 1; k <= hole.Count; k++) spliced.Add(hole[(hi + k) % hole.Count]);
+            for (int i = at + 1; i < poly.Count; i++) spliced.Add(poly[i]);
+            poly.Clear();
+            poly.AddRange(spliced);
+            return;
+        }
         int mi = 0;
         for (int i = 1; i < hole.Count; i++) if (p[hole[i]].X > p[hole[mi]].X) mi = i;
         var m = p[hole[mi]];

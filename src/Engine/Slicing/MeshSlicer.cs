@@ -173,7 +173,7 @@ public static class MeshSlicer
         public CutContext(Mesh mesh, Vector3 n, float[] dist, SliceOptions options, float eps)
         {
             _mesh = mesh; _n = n; _dist = dist; _options = options;
-            _points = new PointTable(eps);
+            _points = new PointTable(eps * 0.05f); // welds seam rounding only, never real detail
             // Each side gets roughly its share of the triangles plus the splits and its cap.
             int capacity = mesh.Indices.Length / 2 + 64;
             Positive = new PieceBuilder(_points, capacity);

@@ -63,6 +63,32 @@ public class MeshSlicerTests
     }
 
     [Theory]
+    [InlineData("cube")]
+    [InlineData("sphere")]
+    [InlineData("cylinder")]
+    [InlineData("cone")]
+    [InlineData("L")]
+    [InlineData("ring")]
+    public void ManySeededPlanesAllGiveClosedPiecesOrAMiss(string shape)
+    {
+        var mesh = Shape(shape);
+        var rng = new System.Random(1234);
+        float whole = MeshChecks.Volume(mesh);
+        var verts = mesh.Vertices.Distinct().ToArray();
+        for (int i = 0; i < 150; i++)
+        {
+            var n = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            // every third plane runs exactly through a vertex, the hard case for rounding
+            float d = i % 3 == 0 ? -Vector3.Dot(n, verts[rng.Next(verts.Length)]) : (rng.NextSingle() - 0.5f) * 2f;
+            var result = MeshSlicer.Slice(mesh, new Plane(n, d));
+            if (result is null) continue;
+            Assert.Empty(MeshChecks.OpenEdges(result.Positive));
+            Assert.Empty(MeshChecks.OpenEdges(result.Negative));
+            Assert.Equal(whole, MeshChecks.Volume(result.Positive) + MeshChecks.Volume(result.Negative), whole * 1e-3f);
+        }
+    }
+
+    [Theory]
     [InlineData("cube", 0.3f, 1f)]
     [InlineData("ring", 0f, 3f)]  // 2x2 outline minus the 1x1 hole
     [InlineData("L", 0f, 3f)]
