@@ -135,6 +135,27 @@ public static class ParticlePresets
         return s;
     }
 
+    /// <summary>A ribbon of fading puffs left behind while the object moves (a dash trail); plays until stopped.</summary>
+    public static ParticleSystem Trail(Transform? parent = null)
+    {
+        var s = New("Trail", parent);
+        s.PlayOnEnable = true;
+        s.Looping = true;
+        s.SimulationSpace = ParticleSpace.World;
+        s.MaxParticles = 120;
+        s.EmissionPerUnit = 6f;
+        s.Shape = ParticleShape.Sphere;
+        s.ShapeRadius = 0.08f;
+        s.StartSpeed = new ValueRange(0f, 0.3f);
+        s.StartLifetime = new ValueRange(0.25f, 0.4f);
+        s.StartSize = new ValueRange(0.22f, 0.3f);
+        s.StartColor = new Color(1f, 1f, 1f, 0.7f);
+        s.EndSize = 0.2f;
+        s.EndTint = new Color(0.7f, 0.85f, 1f, 0f);
+        PlayIfLive(s);
+        return s;
+    }
+
     /// <summary>Shards bursting in every direction (a beaten boss breaks apart); tint with <see cref="ParticleSystem.StartColor"/>.</summary>
     public static ParticleSystem Shatter(Transform? parent = null)
     {

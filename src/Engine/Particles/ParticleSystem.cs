@@ -59,6 +59,9 @@ public sealed class ParticleSystem : Behaviour, IRenderable
     private bool _emitting;
     private bool _played;
     private uint _rng;
+    private Vector3 _lastOrigin;
+    private float _distanceCarry;
+    private Vector3 _spawnOffset;
     private readonly List<ParticleBurst> _bursts = new();
 
     /// <summary>Length of one emission cycle in seconds.</summary>
@@ -89,6 +92,8 @@ public sealed class ParticleSystem : Behaviour, IRenderable
 
     /// <summary>Particles per second while emitting.</summary>
     public float EmissionRate { get; set; }
+    /// <summary>Particles per unit the system's origin travels while emitting (trails), laid along the path.</summary>
+    public float EmissionPerUnit { get; set; }
     public IList<ParticleBurst> Bursts => _bursts;
 
     public ParticleShape Shape { get; set; } = ParticleShape.Sphere;
@@ -139,6 +144,8 @@ public sealed class ParticleSystem : Behaviour, IRenderable
         _played = true;
         _emitting = true;
         _cycleTime = 0f;
+        _lastOrigin = Transform.Position;
+        _distanceCarry = 0f;
         EmitBursts(-1f, 0f);
     }
 
@@ -182,7 +189,32 @@ public sealed class ParticleSystem : Behaviour, IRenderable
     {
         if (dt <= 0f || (_count == 0 && !_emitting)) return;
         Step(dt);
-        if (_emitting) Advance(dt);
+        if (_emitting)
+        {
+            EmitAlongPath();
+            Advance(dt);
+        }
+    }
+
+    private void EmitAlongPath()
+    {
+        var origin = Transform.Position;
+        if (EmissionPerUnit <= 0f) { _lastOrigin = origin; return; }
+        var travel = origin - _lastOrigin;
+        float dist = travel.Length();
+        float spacing = 1f / EmissionPerUnit;
+        float at = spacing - _distanceCarry;
+        // World particles start where the origin was when it passed each spacing mark, not in a clump.
+        while (at <= dist && _count < _particles.Length)
+        {
+            _spawnOffset = SimulationSpace == ParticleSpace.World ? travel * (at / dist - 1f) : Vector3.Zero;
+            Spawn();
+            at += spacing;
+        }
+        _spawnOffset = Vector3.Zero;
+        _distanceCarry = dist - (at - spacing);
+        if (_distanceCarry >= spacing) _distanceCarry = 0f; // capacity ran out: drop the backlog
+        _lastOrigin = origin;
     }
 
     private void Advance(float dt)
@@ -263,7 +295,7 @@ public sealed class ParticleSystem : Behaviour, IRenderable
         if (SimulationSpace == ParticleSpace.World)
         {
             var t = Transform;
-            pos = t.TransformPoint(pos);
+            pos = t.TransformPoint(pos) + _spawnOffset;
             vel = t.TransformDirection(vel);
         }
         var colour = StartColor;

@@ -218,6 +218,28 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void TrailEmitsAlongThePathTravelled_NothingWhileStill()
+    {
+        var trail = ParticlePresets.Trail();
+        trail.StartSpeed = 0f;
+        trail.ShapeRadius = 0f;
+        trail.StartLifetime = 10f;
+        trail.Play();
+        _host.RunFrames(3);
+        Assert.Equal(0, trail.ParticleCount);
+        trail.Transform.Position = new Vector3(2, 0, 0); // one frame, 2 units: 12 puffs at 1/6 spacing
+        _host.Frame();
+        Assert.Equal(12, trail.ParticleCount);
+        var xs = _host.LastFrame.Particles.Select(p => p.Position.X).OrderBy(x => x).ToArray();
+        Assert.Equal(1f / 6f, xs[0], 1e-4f);
+        Assert.Equal(2f, xs[^1], 1e-4f);
+        trail.Stop();
+        trail.Transform.Position = new Vector3(4, 0, 0);
+        _host.Frame();
+        Assert.Equal(12, trail.ParticleCount);
+    }
+
+    [Fact]
     public void RunningSystemAllocatesNothingPerFrame()
     {
         var s = Burst(50, 1f);
