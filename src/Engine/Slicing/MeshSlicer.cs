@@ -68,6 +68,48 @@ public static class MeshSlicer
         return new SliceResult(ctx.Positive.Build(mesh.Name + " (+)"), ctx.Negative.Build(mesh.Name + " (-)"));
     }
 
+    /// <summary>
+    /// Breaks a closed mesh into <paramref name="pieces"/> closed chunks (pre-shattered models): the biggest
+    /// chunk is cut through its middle along a seeded random plane until there are enough.
+    /// </summary>
+    public static List<Mesh> Fracture(Mesh mesh, int pieces, int seed, SliceOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (pieces < 1 || pieces > 256)
+            throw new ArgumentOutOfRangeException(nameof(pieces), pieces, $"Fracture of mesh '{mesh.Name}': piece count must be 1..256.");
+        options ??= SliceOptions.Default;
+        var rng = new System.Random(seed);
+        var result = new List<Mesh> { mesh };
+        while (result.Count < pieces)
+        {
+            int biggest = 0;
+            float size = -1f;
+            for (int i = 0; i < result.Count; i++)
+            {
+                var (mn, mx) = result[i].Bounds();
+                var e = mx - mn;
+                float v = e.X * e.Y * e.Z + (e.X + e.Y + e.Z) * 1e-6f;
+                if (v > size) { size = v; biggest = i; }
+            }
+            var target = result[biggest];
+            var (min, max) = target.Bounds();
+            SliceResult? cut = null;
+            for (int attempt = 0; attempt < 8 && cut is null; attempt++)
+            {
+                var n = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+                if (n.LengthSquared() < 1e-6f) continue;
+                n = Vector3.Normalize(n);
+                var jitter = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 0.3f;
+                var through = (min + max) * 0.5f + (max - min) * jitter;
+                cut = Slice(target, new Plane(n, -Vector3.Dot(n, through)), options);
+            }
+            if (cut is null) break; // nothing left that a plane can split (flat or empty chunk)
+            result[biggest] = cut.Positive;
+            result.Add(cut.Negative);
+        }
+        return result;
+    }
+
     /// <summary>A mesh's vertices shifted so its bounding-box centre is the origin; returns the centre that was removed.</summary>
     public static Mesh Recentered(Mesh mesh, out Vector3 centre)
     {

@@ -176,6 +176,24 @@ public class MeshSlicerTests
         Assert.Contains("'cube'", ex.Message);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void FractureGivesThatManyClosedChunksOfTheWholeVolume(int pieces)
+    {
+        var mesh = MeshChecks.Sphere(16, 10);
+        var chunks = MeshSlicer.Fracture(mesh, pieces, seed: 5);
+        Assert.Equal(pieces, chunks.Count);
+        Assert.All(chunks, c => Assert.Empty(MeshChecks.OpenEdges(c)));
+        Assert.Equal(MeshChecks.Volume(mesh), chunks.Sum(MeshChecks.Volume), 1e-3f);
+        // the same seed gives the same chunks
+        var again = MeshSlicer.Fracture(mesh, pieces, seed: 5);
+        Assert.Equal(chunks.Select(c => c.Vertices.Length), again.Select(c => c.Vertices.Length));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshSlicer.Fracture(mesh, 0, 1));
+    }
+
     [Fact]
     public void RecenteredMovesTheBoundsCentreToTheOrigin()
     {
