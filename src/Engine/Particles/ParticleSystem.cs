@@ -115,7 +115,7 @@ public sealed class ParticleSystem : Behaviour, IRenderable
         }
     }
 
-    /// <summary>Seed of this system's own random sequence (set from the engine's generator when created).</summary>
+    /// <summary>Seed of this system's own random sequence (distinct per system, repeatable for the same creation order).</summary>
     public uint Seed
     {
         get => _rng;
@@ -129,7 +129,17 @@ public sealed class ParticleSystem : Behaviour, IRenderable
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _cycleTime;
 
-    public ParticleSystem() => Seed = (uint)Random.Range(1, int.MaxValue);
+    private static uint _created;
+
+    // Seeds come from a creation counter, not the engine's generator, so adding an effect never shifts the
+    // random sequence the game itself draws from.
+    public ParticleSystem() => Seed = Mix(++_created);
+
+    internal static uint Mix(uint x)
+    {
+        x ^= x >> 16; x *= 0x7FEB352Du; x ^= x >> 15; x *= 0x846CA68Bu; x ^= x >> 16;
+        return x;
+    }
 
     protected internal override void OnEnable()
     {

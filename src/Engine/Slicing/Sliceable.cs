@@ -77,8 +77,8 @@ public sealed class Sliceable : Behaviour, ISliceable
 
         _sliceIds.Add(sliceId);
         IsSliced = true;
-        var positive = MakePiece(result.Positive, "A", renderer, n);
-        var negative = MakePiece(result.Negative, "B", renderer, -n);
+        var positive = MakePiece(result.Positive, "A", renderer, n, sliceId);
+        var negative = MakePiece(result.Negative, "B", renderer, -n, sliceId);
 
         // Children ride along with the piece on their side of the cut.
         for (int i = t.ChildCount - 1; i >= 0; i--)
@@ -98,7 +98,22 @@ public sealed class Sliceable : Behaviour, ISliceable
         return true;
     }
 
-    private GameObject MakePiece(Mesh cut, string suffix, MeshRenderer source, Vector3 awayWorld)
+    /// <summary>FNV-1a: the same on every run (string hash codes are not).</summary>
+    private static uint StableHash(string text)
+    {
+        uint h = 2166136261u;
+        foreach (char c in text) { h ^= c; h *= 16777619u; }
+        return h;
+    }
+
+    /// <summary>Next value in [-1, 1] of a small hash sequence.</summary>
+    private static float Unit(ref uint h)
+    {
+        h ^= h >> 16; h *= 0x7FEB352Du; h ^= h >> 15; h *= 0x846CA68Bu; h ^= h >> 16;
+        return (h >> 8) * (2f / 16777216f) - 1f;
+    }
+
+    private GameObject MakePiece(Mesh cut, string suffix, MeshRenderer source, Vector3 awayWorld, int sliceId)
     {
         var t = Transform;
         var mesh = MeshSlicer.Recentered(cut, out var centre);
@@ -126,8 +141,11 @@ public sealed class Sliceable : Behaviour, ISliceable
         // Tumble away from the cut: spin about an axis in the cut plane, with a little seeded variety.
         var axis = Vector3.Cross(Vector3.UnitY, awayWorld);
         if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX;
-        axis = Vector3.Normalize(Vector3.Normalize(axis) + Random.InsideUnitSphere * 0.35f);
-        var spin = axis * (SpinSpeed * Random.Range(0.5f, 1f));
+        // Seeded by the slice and the side, not the engine's generator, so cuts never shift the game's random sequence.
+        uint h = (uint)sliceId * 0x9E3779B1u ^ StableHash(GameObject.Name) ^ (suffix == "A" ? 0x85EBCA6Bu : 0xC2B2AE35u);
+        var wobble = new Vector3(Unit(ref h), Unit(ref h), Unit(ref h));
+        axis = Vector3.Normalize(Vector3.Normalize(axis) + wobble * 0.35f);
+        var spin = axis * (SpinSpeed * (0.5f + 0.25f * (Unit(ref h) + 1f)));
         (BodyFactory ?? DefaultBodyFactory).Attach(piece, mesh, velocity, spin);
         return piece;
     }
