@@ -136,6 +136,21 @@ public class CameraBrainTests : IDisposable
         Assert.Equal(10f, CameraPosition.X, 1e-2f);
     }
 
+    [Fact]
+    public void BlendingAndShakingAllocateNothing()
+    {
+        var a = Virtual("a", Vector3.Zero, _player);
+        a.LookAt = _player;
+        a.GameObject.AddComponent<CameraNoise>().FrequencyGain = 1f;
+        _host.Frame();
+        var b = Virtual("b", new Vector3(5, 5, 5));
+        _brain.Tick(0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) _brain.Tick(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(b, _brain.LiveCamera);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

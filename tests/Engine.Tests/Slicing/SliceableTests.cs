@@ -169,6 +169,18 @@ public class SliceableTests : IDisposable
     }
 
     [Fact]
+    public void FallingPiecesAllocateNothingPerStep()
+    {
+        var (root, part) = MakePart(new Vector3(0, 3, 0));
+        part.Slice(new Vector3(0, 3, 0), Vector3.UnitX, 1);
+        var bodies = Pieces(root).Select(p => p.GetComponent<FallApartBody>()!).ToArray();
+        foreach (var b in bodies) b.Step(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) foreach (var b in bodies) b.Step(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void BadRequestsAreRefusedWithAWarning()
     {
         var (_, part) = MakePart(Vector3.Zero);
