@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.Raylib;
 using Quorrix.Economy;
 using Quorrix.Content;
 using ZorvekUtils;
@@ -72,8 +73,14 @@ internal static class GameRun
 
     private static int RunWindow(RunOptions options)
     {
-        Console.Error.WriteLine("The window backend is not available in this build yet; use --headless.");
-        return 3;
+        using var store = OpenStore(options);
+        using var host = new DesktopHost(new DesktopHostOptions());
+        try { BuildScene(options.Scene); }
+        catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        int? frames = options.Frames;
+        if (options.ScreenshotPath is not null) frames ??= 60;
+        if (frames is 0) frames = 1;
+        return host.Run(frames, options.ScreenshotPath);
     }
 
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>

@@ -39,13 +39,15 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>One interface item in window pixels (origin top-left), in draw order.</summary>
 public struct UiDraw
 {
+    public UiDraw() { }
+
     public UiShape Shape;
     public float X, Y, Width, Height;
     public Color Color;
     /// <summary>Corner radius for rounded rectangles.</summary>
     public float Radius;
-    /// <summary>0..1 share drawn (horizontal fill, or radial for circles).</summary>
-    public float Fill;
+    /// <summary>0..1 share drawn (horizontal fill, or radial for circles); whole by default.</summary>
+    public float Fill = 1f;
     public string? Text;
     public float FontSize;
     public TextAlign Align;

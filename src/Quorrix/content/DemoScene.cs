@@ -12,7 +12,7 @@ public static class DemoScene
     {
         RenderSettings.SkyTop = new Color(0.38f, 0.62f, 0.98f);
         RenderSettings.SkyBottom = new Color(0.98f, 0.86f, 0.74f);
-        RenderSettings.Ambient = new Color(0.5f, 0.5f, 0.56f);
+        RenderSettings.Ambient = new Color(0.34f, 0.34f, 0.4f);
 
         var cam = new GameObject("Main Camera");
         cam.AddComponent<Camera>().FieldOfView = 55f;
@@ -20,7 +20,7 @@ public static class DemoScene
         cam.Transform.LookAt(new Vector3(0, 0, 1.5f));
 
         var sun = new GameObject("Sun");
-        sun.AddComponent<DirectionalLight>().Intensity = 0.9f;
+        sun.AddComponent<DirectionalLight>().Intensity = 0.75f;
         sun.Transform.EulerAngles = new Vector3(55, 30, 0);
 
         // checkered pastel ground, 2 x 2 units a cell

@@ -1,0 +1,28 @@
+namespace Engine.Raylib;
+
+/// <summary>Window settings of the desktop host.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>Initial window width in pixels.</summary>
+    public int Width { get; set; } = 540;
+    /// <summary>Initial window height in pixels.</summary>
+    public int Height { get; set; } = 1170;
+    public string Title { get; set; } = "Quorrix";
+    public bool Resizable { get; set; } = true;
+    /// <summary>Frame cap; 0 or less runs uncapped. Becomes the world's initial target frame rate.</summary>
+    public int TargetFps { get; set; } = 60;
+    public bool VSync { get; set; } = true;
+    /// <summary>Multisample count; 2 or more asks the driver for 4x multisampling, 0 or 1 for none.</summary>
+    public int Msaa { get; set; } = 4;
+
+    /// <summary>Throws with the offending setting and value when the options cannot open a window.</summary>
+    public void Validate()
+    {
+        if (Width <= 0 || Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(Width), $"Window size must be positive, got {Width}x{Height}.");
+        if (Msaa < 0)
+            throw new ArgumentOutOfRangeException(nameof(Msaa), Msaa, "Multisample count must not be negative.");
+        if (Title is null)
+            throw new ArgumentNullException(nameof(Title), "Window title must not be null.");
+    }
+}
