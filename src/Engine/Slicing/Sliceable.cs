@@ -36,11 +36,11 @@ public sealed class Sliceable : Behaviour, ISliceable
     /// <summary>Colour of the cut faces.</summary>
     public Color CapColor { get; set; } = new(0.86f, 0.18f, 0.24f);
     /// <summary>Speed (units/s) at which each piece leaves along its side of the cut.</summary>
-    public float SeparationSpeed { get; set; } = 1.2f;
+    public float SeparationSpeed { get; set; } = 1f;
     /// <summary>Upward speed (units/s) each piece gets.</summary>
-    public float UpwardSpeed { get; set; } = 1.5f;
+    public float UpwardSpeed { get; set; } = 1.2f;
     /// <summary>Largest spin (radians/s) each piece gets.</summary>
-    public float SpinSpeed { get; set; } = 5f;
+    public float SpinSpeed { get; set; } = 4f;
     /// <summary>Pieces can be cut again by later slices.</summary>
     public bool PiecesSliceable { get; set; } = true;
 
