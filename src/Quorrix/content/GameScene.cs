@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Quorrix.Game;
 using Quorrix.Screens;
 using ZorvekGM;
+using ZorvekNavigation;
 
 namespace Quorrix.Content;
 
@@ -18,6 +20,8 @@ public static class GameScene
 
     private static readonly Color Cover = new(0.09f, 0.1f, 0.18f);
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
+    private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
+    private static readonly Color Gold = new(1f, 0.84f, 0.25f);
 
     /// <summary>Builds the scene; <paramref name="levels"/> are level names registered as "Levels/Level_" + name.</summary>
     public static void Build(IReadOnlyList<string>? levels = null)
@@ -36,8 +40,8 @@ public static class GameScene
         var cam = new GameObject("Main Camera");
         cam.AddComponent<Camera>().FieldOfView = 55f;
         cam.AddComponent<CameraRig>();
-        cam.Transform.Position = new Vector3(0, 16, -10);
-        cam.Transform.LookAt(new Vector3(0, 0, 3));
+        cam.Transform.Position = new Vector3(8, 24, -6);
+        cam.Transform.LookAt(new Vector3(8, 0, 8));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
@@ -46,23 +50,17 @@ public static class GameScene
         BuildCameras();
         new GameObject("ZorGmController").AddComponent<ZorGmController>();
 
-        var fade = new GameObject("Crossfade");
-        var cover = fade.AddComponent<CoverImage>();
-        cover.Color = Cover;
-        var crossfade = fade.AddComponent<CrossfadeBehaviour>();
-        crossfade.CrossfadeIn = 0.35f;
-        crossfade.CrossfadeOut = 0.45f;
+        var canvas = new GameObject("UI").AddComponent<Canvas>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        new GameObject("BackKey").AddComponent<BackKeyBinding>();
+        var ui = canvas.RectTransform;
 
-        var input = new GameObject("Input");
-        var catcher = new GameObject("RaycastCatcher", input.Transform);
-        var controller = input.AddComponent<InputController>();
-        controller.RaycastCatcher = catcher;
-        input.AddComponent<TouchSurface>();
-        input.AddComponent<KeyboardSwipes>();
-
-        BuildScreens();
-        BuildTutorials();
-        BuildFinalDash();
+        BuildInput(Layer("Input", ui, -10));
+        BuildScreens(ui);
+        var hud = Layer("Hud", ui, 5);
+        BuildTutorials(hud);
+        BuildFinalDash(hud);
+        BuildCrossfade(Layer("Crossfade", ui, 100));
         new GameObject("Confetti").AddComponent<ConfettiBehaviour>();
 
         var session = new GameObject("InGameController");
@@ -75,99 +73,154 @@ public static class GameScene
     {
         var rig = new GameObject("Cameras");
         var controller = rig.AddComponent<CameraController>();
-        controller.Cams[CamType.StartCam] = VirtualCamera("StartCam", rig, new Vector3(0, 17, -8), 55f);
-        controller.Cams[CamType.FollowCam] = VirtualCamera("FollowCam", rig, new Vector3(0, 15, -9), 55f);
-        controller.Cams[CamType.FinishCam] = VirtualCamera("FinishCam", rig, new Vector3(4, 6, -7), 50f);
+        controller.Cams[CamType.StartCam] = VirtualCamera("StartCam", rig, new Vector3(0, 22, -9), new Vector3(0, 0, 5), 58f);
+        controller.Cams[CamType.FollowCam] = VirtualCamera("FollowCam", rig, new Vector3(0, 19, -9), new Vector3(0, 0, 4), 58f);
+        controller.Cams[CamType.FinishCam] = VirtualCamera("FinishCam", rig, new Vector3(3, 7, -8), new Vector3(0, 1, 0), 50f);
         rig.AddComponent<CameraTargets>();
     }
 
-    private static GameObject VirtualCamera(string name, GameObject parent, Vector3 offset, float fov)
+    private static GameObject VirtualCamera(string name, GameObject parent, Vector3 offset, Vector3 lookOffset, float fov)
     {
         var go = new GameObject(name, parent.Transform);
         var cam = go.AddComponent<FollowCamera>();
         cam.Offset = offset;
-        cam.LookOffset = new Vector3(0, 0, 3);
+        cam.LookOffset = lookOffset;
         cam.FieldOfView = fov;
         go.Transform.Position = offset;
         go.SetActive(false);
         return go;
     }
 
-    private static void BuildScreens()
+    private static RectTransform Layer(string name, RectTransform root, int order)
     {
-        var root = new GameObject("Screens");
-        var nav = root.AddComponent<ScreenNavigator>();
-
-        var loading = Panel<LoadingPanel>(root, GameContentTypes.LoadingPanel, nav);
-        Label(loading.GameObject, "Title", "QUORRIX", 0.42f, 84, Color.White);
-        var backdrop = loading.GameObject.AddComponent<CoverImage>();
-        backdrop.Color = Cover;
-        backdrop.RenderOrder = 900;
-
-        var inGame = Panel<InGamePanel>(root, GameContentTypes.InGamePanel, nav);
-        inGame.LevelText = Label(inGame.GameObject, "LevelText", "", 0.05f, 56, Ink);
-        var upgrades = new GameObject("UpgradeContainer", inGame.Transform);
-        Label(upgrades, "Hint", "SWIPE OR USE THE ARROW KEYS", 0.9f, 26, Ink);
-        var restart = new GameObject("RestartButton", inGame.Transform);
-        Label(restart, "Label", "R  RESTART", 0.11f, 24, Ink);
-        inGame.UpgradeContainer = upgrades;
-        inGame.RestartButton = restart;
-
-        var gameOver = Panel<GameOverPanel>(root, GameContentTypes.GameOverPanel, nav);
-        var shade = gameOver.GameObject.AddComponent<CoverImage>();
-        shade.Color = Cover with { A = 0.55f };
-        shade.RenderOrder = 900;
-        gameOver.LevelCompleteMessage = Label(gameOver.GameObject, "Message", "", 0.3f, 80, Color.White);
-        gameOver.EarnedAmountText = Label(gameOver.GameObject, "Earned", "", 0.5f, 64, new Color(1f, 0.84f, 0.25f));
-        Label(gameOver.GameObject, "Claim", "TAP TO CLAIM", 0.7f, 32, Color.White);
+        var rt = RectTransform.Create(name, root).Stretch();
+        rt.GameObject.AddComponent<Canvas>().SortingOrder = order;
+        return rt;
     }
 
-    private static T Panel<T>(GameObject root, string contentType, ScreenNavigator nav) where T : ScreenPanel, new()
+    /// <summary>The full-screen input surface under every other interface element, and its catcher.</summary>
+    private static void BuildInput(RectTransform layer)
     {
-        var go = new GameObject(contentType, root.Transform);
-        var panel = go.AddComponent<T>();
-        nav.Register(contentType, panel);
-        go.SetActive(false);
-        return panel;
+        var surface = RectTransform.Create("InputSurface", layer).Stretch();
+        surface.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var catcher = RectTransform.Create("RaycastCatcher", surface).Stretch();
+        catcher.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var controller = surface.GameObject.AddComponent<InputController>();
+        controller.RaycastCatcher = catcher.GameObject;
+        surface.GameObject.AddComponent<KeyboardSwipes>();
     }
 
-    /// <summary>A centred text line at <paramref name="heightShare"/> of the window height.</summary>
-    private static ScreenLabel Label(GameObject parent, string name, string text, float heightShare, float size, Color color)
+    private static void BuildScreens(RectTransform ui)
     {
-        var go = new GameObject(name, parent.Transform);
-        var label = go.AddComponent<ScreenLabel>();
+        var panelRoot = RectTransform.Create("Panels", ui).Stretch();
+        var panels = panelRoot.GameObject.AddComponent<PanelManager>();
+        RectTransform.Create("Popups", ui).Stretch().GameObject.AddComponent<PopupManager>();
+        RectTransform.Create("Overlays", ui).Stretch().GameObject.AddComponent<OverlayManager>();
+
+        var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
+        loading.GameObject.AddComponent<Image>().Color = Cover;
+        Text("Title", loading.GetComponent<RectTransform>()!, "<b>QUORRIX</b>", 150, new Vector2(0.5f, 0.55f), Color.White);
+
+        var inGame = View<InGamePanel>(panelRoot, GameContentTypes.InGamePanel, panels);
+        var inGameRect = inGame.GetComponent<RectTransform>()!;
+        inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
+        var upgrades = RectTransform.Create("UpgradeContainer", inGameRect).Stretch();
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.06f), Ink);
+        var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
+        restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
+        Text("Label", restart, "<b>R</b>", 70, new Vector2(0.5f, 0.5f), Ink);
+        inGame.UpgradeContainer = upgrades.GameObject;
+        inGame.RestartButton = restart.GameObject;
+
+        var gameOver = View<GameOverPanel>(panelRoot, GameContentTypes.GameOverPanel, panels);
+        var gameOverRect = gameOver.GetComponent<RectTransform>()!;
+        gameOver.GameObject.AddComponent<Image>().Color = Cover with { A = 0.6f };
+        gameOver.LevelCompleteMessage = Text("Message", gameOverRect, "", 140, new Vector2(0.5f, 0.72f), Color.White);
+        gameOver.EarnedAmountText = Text("Earned", gameOverRect, "", 110, new Vector2(0.5f, 0.6f), Gold);
+        var claim = Box("ClaimButton", gameOverRect, new Vector2(0.5f, 0.5f), new Vector2(560, 190), Vector2.Zero, Green);
+        gameOver.ClaimButton = claim.GameObject.AddComponent<Button>();
+        Text("Label", claim, "<b>CLAIM</b>", 84, new Vector2(0.5f, 0.5f), Color.White);
+    }
+
+    private static T View<T>(RectTransform parent, string contentType, PanelManager manager) where T : ContentBase, new()
+    {
+        var rt = RectTransform.Create(contentType, parent).Stretch();
+        rt.GameObject.SetActive(false);
+        var view = rt.GameObject.AddComponent<T>();
+        manager.Variations[ContentManagerBase.DefaultVariation].Add(contentType, view);
+        return view;
+    }
+
+    private static RectTransform Box(string name, RectTransform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color)
+    {
+        var rt = RectTransform.Create(name, parent).Place(anchor, size, position, new Vector2(0.5f));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = 50;
+        image.Color = color;
+        return rt;
+    }
+
+    /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
+    private static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
+    {
+        var rt = RectTransform.Create(name, parent).Place(anchor, new Vector2(1100, size * 2.6f), Vector2.Zero, new Vector2(0.5f));
+        var label = rt.GameObject.AddComponent<Label>();
         label.Text = text;
-        label.FontSize = size * Screen.Height / 2436f * 2.1f;
-        label.Y = Screen.Height * heightShare;
-        label.Align = TextAlign.Center;
+        label.FontSize = size;
         label.Color = color;
+        label.Align = TextAlign.Center;
         return label;
     }
 
-    private static void BuildTutorials()
+    private static void BuildTutorials(RectTransform hud)
     {
-        var root = new GameObject("Tutorials");
-        var controller = root.AddComponent<TutorialController>();
-        var swipe = new GameObject("SwipeTutorial", root.Transform);
-        var drag = swipe.AddComponent<DragTutorial>();
-        drag.Text = Label(swipe, "Text", "", 0.78f, 44, Ink);
-        swipe.SetActive(false);
+        var root = RectTransform.Create("Tutorials", hud).Stretch();
+        var controller = root.GameObject.AddComponent<TutorialController>();
+        var swipe = RectTransform.Create("SwipeTutorial", root).Stretch();
+        var drag = swipe.GameObject.AddComponent<DragTutorial>();
+        drag.Text = Text("Text", swipe, "", 88, new Vector2(0.5f, 0.2f), Ink);
+        swipe.GameObject.SetActive(false);
         controller.Register(TutorialType.Swipe, drag);
         controller.Register(TutorialType.Drag, drag);
-        var tapGo = new GameObject("TapTutorial", root.Transform);
-        var tap = tapGo.AddComponent<TapTutorial>();
-        tap.Text = Label(tapGo, "Text", "", 0.78f, 44, Ink);
-        tapGo.SetActive(false);
+        var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
+        var tap = tapRect.GameObject.AddComponent<TapTutorial>();
+        tap.Text = Text("Text", tapRect, "", 88, new Vector2(0.5f, 0.2f), Color.White);
+        tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
     }
 
-    private static void BuildFinalDash()
+    private static void BuildFinalDash(RectTransform hud)
     {
         var go = new GameObject("FinalDash");
+        var container = RectTransform.Create("Bar", hud).Place(new Vector2(0.5f, 0.12f), new Vector2(800, 70), Vector2.Zero, new Vector2(0.5f));
+        var back = container.GameObject.AddComponent<Image>();
+        back.Shape = ImageShape.RoundedRect;
+        back.CornerRadius = 35;
+        back.Color = new Color(0, 0, 0, 0.35f);
+        back.RaycastTarget = false;
+        var fill = RectTransform.Create("Fill", container).Stretch();
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Shape = ImageShape.RoundedRect;
+        fillImage.CornerRadius = 35;
+        fillImage.Color = new Color(1f, 0.55f, 0.15f);
+        fillImage.FillAmount = 0f;
+        fillImage.RaycastTarget = false;
         var dash = go.AddComponent<FinalDashBehaviour>();
-        var container = new GameObject("Bar", go.Transform);
-        container.AddComponent<FinalDashBar>().Dash = dash;
-        dash.Container = container;
+        dash.Container = container.GameObject;
+        dash.FillImage = fillImage;
+        var multiplier = Text("Multiplier", container, "", 80, new Vector2(0.5f, 2f), Color.White);
+        go.AddComponent<MultiplierText>().Label = multiplier;
+    }
+
+    private static void BuildCrossfade(RectTransform layer)
+    {
+        var cover = RectTransform.Create("Crossfade", layer).Stretch();
+        cover.GameObject.AddComponent<Image>().Color = Cover;
+        var crossfade = cover.GameObject.AddComponent<CrossfadeBehaviour>();
+        crossfade.CrossfadeIn = 0.35f;
+        crossfade.CrossfadeOut = 0.45f;
     }
 
     /// <summary>The character: a low-poly hero with a big sword, its pose layers and its level badge.</summary>

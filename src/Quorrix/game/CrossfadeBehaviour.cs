@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Engine.Tweening;
 
 namespace Quorrix.Game;
@@ -12,7 +13,7 @@ public sealed class CrossfadeBehaviour : Behaviour
     /// <summary>Seconds of the fade that uncovers it, for a fully opaque cover.</summary>
     public float CrossfadeOut = 0.35f;
 
-    private CoverImage? _image;
+    private Image? _image;
     private Color _openColor;
     private Color _closeColor;
     private bool _triggered;
@@ -20,13 +21,13 @@ public sealed class CrossfadeBehaviour : Behaviour
     public static CrossfadeBehaviour? Instance { get; set; }
 
     /// <summary>The cover; its colour when first seen is the covering colour.</summary>
-    public CoverImage Image
+    public Image Image
     {
         get
         {
             if (_image is null)
             {
-                _image = GetComponent<CoverImage>() ?? throw new InvalidOperationException($"'{GameObject.Name}' needs a cover image for its crossfade.");
+                _image = GetComponent<Image>() ?? throw new InvalidOperationException($"'{GameObject.Name}' needs a cover image for its crossfade.");
                 _openColor = _image.Color;
                 _closeColor = _openColor with { A = 0f };
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Quorrix.Screens;
 using ZorvekUtils;
 
@@ -15,6 +16,7 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     public const float DrainPerFrame = 0.01f;
     public const float DrainPause = 0.25f;
 
+    private Image? _fillImage;
     private GameObject? _container;
     private bool _isActive;
     private float _maxTime = 5f;
@@ -29,6 +31,7 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     /// <summary>Once, when the tapping phase ends, with the multiplier.</summary>
     public static event Action<int>? TimeExpired;
 
+    public Image? FillImage { get => _fillImage; set => _fillImage = value; }
     public GameObject? Container { get => _container; set => _container = value; }
     public float MaxTime { get => _maxTime; set => _maxTime = value; }
     public int Multiply => _multiplyValue;
@@ -40,7 +43,7 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     protected override void OnEnable()
     {
         HideContainer();
-        Fill = 0f;
+        SetFill(0f);
     }
 
     protected override void OnDisable()
@@ -61,7 +64,13 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
         _multiplyValue = 1;
         _value = 0f;
         if (EngineObject.Exists(_container)) _container.SetActive(true);
-        Fill = 0f;
+        SetFill(0f);
+        if (_fillImage is not null)
+        {
+            // restarts the bar's display
+            _fillImage.GameObject.SetActive(false);
+            _fillImage.GameObject.SetActive(true);
+        }
         InputController.PointerDown -= OnFirstTap;
         _isActive = true;
         _startTime = Time.TimeSinceStart;
@@ -98,9 +107,15 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     private void BarUpdate()
     {
         _value = Math.Clamp(_value, 0f, 1f);
-        Fill = _value;
+        SetFill(_value);
         _multiplyValue = Math.Clamp((int)(_value * 4f), 1, 4);
         BarUpdated?.Invoke(_multiplyValue);
+    }
+
+    private void SetFill(float fill)
+    {
+        Fill = fill;
+        if (_fillImage is not null) _fillImage.FillAmount = fill;
     }
 
     private void HideContainer()

@@ -1,6 +1,7 @@
 using Engine;
 using Quorrix.Economy;
 using Quorrix.Screens;
+using ZorvekNavigation;
 using ZorvekGM;
 using ZorvekUtils;
 
@@ -54,7 +55,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         PlayerStats.Initialize(PlayerData.Stats);
         Input.MultiTouchEnabled = false;
-        ScreenNav.Panel?.Open(GameContentTypes.LoadingPanel);
+        Nav.Panel.Open(GameContentTypes.LoadingPanel);
         ZorGmControllerBase.DoAfterInitialized(InitializeGame);
     }
 
@@ -96,7 +97,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         ZorGm.PlayerProgress.StopProgress(success ? 1 : 0);
         if (success) player.PlayerLevel += 1;
         InGameController.Instance?.Dispose();
-        ScreenNav.Panel?.Close();
+        Nav.Panel.Close();
         LoadLevel();
     }
 

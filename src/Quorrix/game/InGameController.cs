@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Quorrix.Economy;
 using Quorrix.Screens;
+using ZorvekNavigation;
 using ZorvekCoroutine;
 using ZorvekUtils;
 
@@ -51,7 +52,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         CurrentLevel = root.GetComponent<LevelBehaviour>() ?? root.AddComponent<QrxLevelBehaviour>();
         CurrentLevel.Initialize(() =>
         {
-            ScreenNav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
+            Nav.Panel.ChangePanel(GameContentTypes.InGamePanel);
             StartGame();
             callback?.Invoke();
         });
@@ -83,7 +84,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitForSeconds(1f);
         Log.Info("GameoverPanel");
         int earnedCoin = Engine.Random.Range(100, 200);
-        ScreenNav.Panel?.ChangePanel(new GameOverPanelParams(isSuccess, earnedCoin, () => GameEnded?.Invoke(isSuccess)));
+        Nav.Panel.ChangePanel(new GameOverPanelParams(isSuccess, earnedCoin, () => GameEnded?.Invoke(isSuccess)));
     }
 
     public void Dispose()

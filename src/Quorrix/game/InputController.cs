@@ -2,17 +2,19 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using ZorvekCoroutine;
 using ZorvekUtils;
 
 namespace Quorrix.Game;
 
 /// <summary>
-/// Turns the input surface's pointer callbacks into the game's input events. Positions in the events are screen
+/// Turns the pointer callbacks of the full-screen input surface it sits on into the game's input events. Positions in the events are screen
 /// pixels with the origin at the bottom-left (y up), so an upward swipe has a positive y delta.
 /// Input can be switched off (between levels); <see cref="Pressed"/> is still reported then.
 /// </summary>
-public sealed class InputController : SingletonBehaviour<InputController>, ITouchReceiver
+public sealed class InputController : SingletonBehaviour<InputController>,
+    IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>Inches a drag must leave the press point before it counts.</summary>
     public const float InitialInputTreshold = 0.005f;
@@ -27,8 +29,8 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
     private Vector2 _halfScreen;
     private bool _joystickEnabled;
     private bool _idle;
-    private TouchEvent? _cachedEvent;
-    private TouchEvent? _lastBeginEvent;
+    private PointerEventData? _cachedEvent;
+    private PointerEventData? _lastBeginEvent;
     private readonly ZorLog _log = new("InputController", DebugLevels.Info);
 
     /// <summary>A pointer is down on the surface.</summary>
@@ -46,7 +48,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
     public static event Action<Vector3, Vector3>? DragInProgress;
     /// <summary>Position over screen size, in the scaled mode, whether input is on or not.</summary>
     public static event Action<Vector3>? ScaledDragging;
-    public static event Action<TouchEvent>? DragEnd;
+    public static event Action<PointerEventData>? DragEnd;
     public static event Action? PointerUp;
 
     /// <summary>The image that receives touches; shown while input is on.</summary>
@@ -82,7 +84,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
         if (on && IsPressed)
         {
             if (_lastBeginEvent is not null) DragUpdate(_lastBeginEvent);
-            _cachedEvent = new TouchEvent();
+            _cachedEvent = new PointerEventData();
         }
         StopWaitIfRunning();
     }
@@ -94,14 +96,14 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
         Toggle(false);
     }
 
-    public void OnPointerDown(TouchEvent e)
+    public void OnPointerDown(PointerEventData e)
     {
         if (_active) PointerDown?.Invoke(ToScreen(e.PressPosition));
         IsPressed = true;
         Pressed?.Invoke(true);
     }
 
-    public void OnPointerUp(TouchEvent e)
+    public void OnPointerUp(PointerEventData e)
     {
         if (_active) PointerUp?.Invoke();
         StopWaitIfRunning();
@@ -110,7 +112,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
         _cachedEvent = null;
     }
 
-    public void OnBeginDrag(TouchEvent e)
+    public void OnBeginDrag(PointerEventData e)
     {
         CoroutineController.StartCoroutine(WaitForJoystick(), WaitJoystickCoroutineKey, true, stopped =>
         {
@@ -128,9 +130,9 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
         });
     }
 
-    public void OnDrag(TouchEvent e) => DragUpdate(e);
+    public void OnDrag(PointerEventData e) => DragUpdate(e);
 
-    public void OnEndDrag(TouchEvent e)
+    public void OnEndDrag(PointerEventData e)
     {
         _joystickEnabled = false;
         _idle = true;
@@ -143,7 +145,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
         while (!_joystickEnabled) yield return null;
     }
 
-    private void DragUpdate(TouchEvent e)
+    private void DragUpdate(PointerEventData e)
     {
         if (!_joystickEnabled && Vector2.Distance(e.Position, e.PressPosition) > Screen.Dpi * InitialInputTreshold)
             _joystickEnabled = true;
@@ -169,7 +171,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
     }
 
     /// <summary>The drag's direction for the current <see cref="InputType"/>.</summary>
-    public Vector2 CalculateInputDirection(TouchEvent e)
+    public Vector2 CalculateInputDirection(PointerEventData e)
     {
         var position = ToScreen(e.Position);
         return InputType switch
@@ -192,7 +194,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, ITouc
             CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
     }
 
-    private static Vector3 PressVector(TouchEvent e)
+    private static Vector3 PressVector(PointerEventData e)
     {
         var p = ToScreen(e.PressPosition);
         return new Vector3(p.X, p.Y, 0f);

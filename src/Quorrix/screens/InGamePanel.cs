@@ -1,9 +1,10 @@
 using System.Globalization;
 using Engine;
 using Engine.Tweening;
-using Engine.Rendering;
+using Engine.UI;
 using Quorrix.Economy;
 using Quorrix.Game;
+using ZorvekNavigation;
 
 namespace Quorrix.Screens;
 
@@ -11,20 +12,20 @@ namespace Quorrix.Screens;
 /// The panel shown while a level is played: the level caption, the upgrade buttons until the first move and a
 /// restart button until the level ends. On the desktop, R presses the restart button.
 /// </summary>
-public sealed class InGamePanel : ScreenPanel
+public sealed class InGamePanel : PanelView
 {
     /// <summary>Raised by the restart button, always with false.</summary>
     public static event Action<bool>? LevelRestarted;
 
-    private ScreenLabel? _levelText;
+    private Label? _levelText;
     private GameObject? _upgradeContainer;
     private GameObject? _restartButton;
 
-    public ScreenLabel? LevelText { get => _levelText; set => _levelText = value; }
+    public Label? LevelText { get => _levelText; set => _levelText = value; }
     public GameObject? UpgradeContainer { get => _upgradeContainer; set => _upgradeContainer = value; }
     public GameObject? RestartButton { get => _restartButton; set => _restartButton = value; }
 
-    public override void Open(ScreenParams panelParams)
+    public override void Open(PanelParams panelParams)
     {
         if (_levelText is not null)
             _levelText.Text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", PlayerData.Instance.PlayerLevel);
@@ -38,11 +39,13 @@ public sealed class InGamePanel : ScreenPanel
     public override void Close()
     {
         base.Close();
-        PlayerMovementController.GameStarted -= OnGameStarted;
-        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
+        OnClosed();
+        Unsubscribe();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         PlayerMovementController.GameStarted -= OnGameStarted;
         QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
@@ -57,7 +60,7 @@ public sealed class InGamePanel : ScreenPanel
 
     protected override void Update()
     {
-        if (IsOpen && Input.GetKeyDown(Key.R) && EngineObject.Exists(_restartButton) && _restartButton.ActiveSelf)
+        if (Input.GetKeyDown(Key.R) && EngineObject.Exists(_restartButton) && _restartButton.ActiveInHierarchy)
             RestartButtonOnClick();
     }
 

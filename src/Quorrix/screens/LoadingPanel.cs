@@ -1,13 +1,19 @@
+using ZorvekNavigation;
+
 namespace Quorrix.Screens;
 
 /// <summary>The plain panel shown while the game starts.</summary>
-public sealed class LoadingPanel : ScreenPanel
+public sealed class LoadingPanel : PanelView
 {
-    public bool IsSuccess { get; private set; }
-
-    public override void Open(ScreenParams panelParams)
+    public override void Open(PanelParams panelParams)
     {
         base.Open(panelParams);
         IsSuccess = false;
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        OnClosed();
     }
 }

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Rendering;
+using Engine.UI;
 using ZorvekCoroutine;
 
 namespace Quorrix.Screens;
@@ -7,7 +7,7 @@ namespace Quorrix.Screens;
 /// <summary>A hint over the game that ends when the player makes its gesture or when it is stopped.</summary>
 public abstract class TutorialBase : Behaviour
 {
-    public ScreenLabel? Text;
+    public Label? Text;
     public float SpeedMultiplier;
     public bool IsClicked;
 

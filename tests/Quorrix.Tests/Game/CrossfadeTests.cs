@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Quorrix.Game;
 
 namespace Quorrix.Tests.Game;
@@ -8,12 +9,13 @@ public sealed class CrossfadeTests : IDisposable
 {
     private readonly GameWorld _world = new(withInput: false);
     private readonly CrossfadeBehaviour _fade;
-    private readonly CoverImage _image;
+    private readonly Image _image;
 
     public CrossfadeTests()
     {
-        var go = new GameObject("Crossfade");
-        _image = go.AddComponent<CoverImage>();
+        var canvas = new GameObject("UI").AddComponent<Canvas>();
+        var go = RectTransform.Create("Crossfade", canvas.RectTransform).Stretch().GameObject;
+        _image = go.AddComponent<Image>();
         _image.Color = new Color(0, 0, 0, 1);
         _fade = go.AddComponent<CrossfadeBehaviour>();
         _fade.CrossfadeIn = 1f;
@@ -35,7 +37,7 @@ public sealed class CrossfadeTests : IDisposable
         Assert.False(_fade.GameObject.ActiveSelf);
         Assert.Same(_fade, CrossfadeBehaviour.Instance);
         var second = new GameObject("Crossfade 2");
-        second.AddComponent<CoverImage>();
+        second.AddComponent<Image>();
         second.AddComponent<CrossfadeBehaviour>();
         _world.Host.Frame();
         Assert.False(second.IsAlive);

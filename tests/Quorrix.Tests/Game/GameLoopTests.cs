@@ -4,6 +4,7 @@ using Quorrix.Content;
 using Quorrix.Economy;
 using Quorrix.Game;
 using Quorrix.Screens;
+using ZorvekNavigation;
 using ZorvekGM;
 
 namespace Quorrix.Tests.Game;
@@ -41,7 +42,7 @@ public sealed class GameLoopTests : IDisposable
     }
 
     private static PlayerData Player => PlayerData.Instance;
-    private static ScreenNavigator Nav => ScreenNav.Panel!;
+    private static PanelManager Panels => Nav.Panel;
     private static InGameController Session => InGameController.Instance!;
     private static QrxLevelBehaviour Level => (QrxLevelBehaviour)Session.CurrentLevel!;
 
@@ -49,18 +50,18 @@ public sealed class GameLoopTests : IDisposable
     {
         Preferences.SetInt(StatKeys.PlayerLevel, playerLevel);
         EngineContext.Current.LoadScene("game", () => GameScene.Build(["A", "B", "C"]));
-        Assert.True(Nav.CompareActiveContentType(GameContentTypes.LoadingPanel));
+        Assert.True(Panels.CompareActiveContentType(GameContentTypes.LoadingPanel));
         WaitForPlay();
     }
 
     /// <summary>Runs until a level is playing: in-game panel open, cover gone, input on.</summary>
     private void WaitForPlay() =>
-        Assert.True(_world.RunUntil(() => Nav.CompareActiveContentType(GameContentTypes.InGamePanel)
+        Assert.True(_world.RunUntil(() => Panels.CompareActiveContentType(GameContentTypes.InGamePanel)
                                           && !CrossfadeBehaviour.Instance!.GameObject.ActiveSelf
                                           && InputController.Instance!.IsActive, 5));
 
     private void WaitForGameOver() =>
-        Assert.True(_world.RunUntil(() => Nav.CompareActiveContentType(GameContentTypes.GameOverPanel), 10));
+        Assert.True(_world.RunUntil(() => Panels.CompareActiveContentType(GameContentTypes.GameOverPanel), 10));
 
     [Theory]
     [InlineData(1, 0)]
@@ -86,8 +87,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(ZorGm.PlayerProgress.IsInProgress);
         var lines = _world.Logs.Select(l => l.Text).ToList();
         Assert.True(lines.IndexOf("Begin TRANSITION") < lines.IndexOf("End TRANSITION"));
-        var caption = Nav.ActivePanel!.GetComponentInChildren<Engine.Rendering.ScreenLabel>()!;
-        Assert.Equal("LEVEL 1", caption.Text);
+        Assert.Equal("LEVEL 1", Panels.GetDefinition<InGamePanel>()!.LevelText!.Text);
     }
 
     [Fact]
@@ -102,16 +102,15 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal([false], _levelCompleted);
 
         _world.Host.Step(2.9); // the level's 2 s, then one more second before the panel
-        Assert.False(Nav.CompareActiveContentType(GameContentTypes.GameOverPanel));
+        Assert.False(Panels.CompareActiveContentType(GameContentTypes.GameOverPanel));
         WaitForGameOver();
         Assert.Contains(_world.Logs, l => l.Text == "GameoverPanel");
-        var p = Assert.IsType<GameOverPanelParams>(Nav.ActiveParams);
+        var p = Assert.IsType<GameOverPanelParams>(Panels.ActiveParams);
         Assert.False(p.IsSuccess);
         Assert.InRange(p.EarnedCoin, 100, 199);
-        Assert.Equal("TRY\nAGAIN", Nav.Get<GameOverPanel>()!.LevelCompleteMessage!.Text);
+        Assert.Equal("TRY\nAGAIN", Panels.GetDefinition<GameOverPanel>()!.LevelCompleteMessage!.Text);
 
-        _world.Host.PointerDown(GameWorld.Centre);
-        _world.Host.Frame();
+        _world.Tap(); // on the claim button
         Assert.Equal(coins + p.EarnedCoin, Player.CurrencyAmount);
         Assert.Empty(_gameEnded);
         _world.Host.Step(1.05);
@@ -141,17 +140,16 @@ public sealed class GameLoopTests : IDisposable
         finally { ConfettiBehaviour.LaunchBegin -= OnLaunch; }
 
         _world.Host.Step(3.9);
-        Assert.False(Nav.CompareActiveContentType(GameContentTypes.GameOverPanel));
+        Assert.False(Panels.CompareActiveContentType(GameContentTypes.GameOverPanel));
         WaitForGameOver();
-        Assert.Equal("LEVEL 1\nCOMPLETED!", Nav.Get<GameOverPanel>()!.LevelCompleteMessage!.Text);
-        _world.Host.PointerDown(GameWorld.Centre);
-        _world.Host.Frame();
+        Assert.Equal("LEVEL 1\nCOMPLETED!", Panels.GetDefinition<GameOverPanel>()!.LevelCompleteMessage!.Text);
+        _world.Tap();
         WaitForPlay();
 
         Assert.Equal(["A", "B"], _loaded);
         Assert.Equal(2, Player.PlayerLevel);
         Assert.Equal(1, ZorGm.PlayerProgress.LastStatus);
-        Assert.Equal("LEVEL 2", Nav.ActivePanel!.GetComponentInChildren<Engine.Rendering.ScreenLabel>()!.Text);
+        Assert.Equal("LEVEL 2", Panels.GetDefinition<InGamePanel>()!.LevelText!.Text);
     }
 
     [Fact]
@@ -179,7 +177,7 @@ public sealed class GameLoopTests : IDisposable
         Start();
         var first = Level;
 
-        Nav.Get<InGamePanel>()!.RestartButtonOnClick();
+        Panels.GetDefinition<InGamePanel>()!.RestartButtonOnClick();
         WaitForPlay();
         _world.Host.Step(5);
 

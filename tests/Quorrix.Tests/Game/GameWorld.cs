@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.UI;
 using Quorrix.Economy;
 using Quorrix.Game;
 
@@ -14,6 +15,7 @@ internal sealed class GameWorld : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly List<(LogType Type, string Text)> Logs = new();
     public readonly InputController? Input;
+    public readonly GameObject? Catcher;
 
     public GameWorld(bool withInput = true)
     {
@@ -25,11 +27,16 @@ internal sealed class GameWorld : IDisposable
         Log.MessageLogged += OnLog;
 
         if (!withInput) return;
-        var go = new GameObject("Input");
+        var canvas = new GameObject("UI").AddComponent<Canvas>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var surface = RectTransform.Create("InputSurface", canvas.RectTransform).Stretch();
+        surface.GameObject.AddComponent<Image>().Color = Color.Clear;
+        Catcher = RectTransform.Create("RaycastCatcher", surface).Stretch().GameObject;
+        Catcher.AddComponent<Image>().Color = Color.Clear;
         using (EngineContext.Current.BeginBuild())
         {
-            Input = go.AddComponent<InputController>();
-            go.AddComponent<TouchSurface>();
+            Input = surface.GameObject.AddComponent<InputController>();
+            Input.RaycastCatcher = Catcher;
         }
     }
 

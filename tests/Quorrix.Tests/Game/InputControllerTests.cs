@@ -10,29 +10,24 @@ namespace Quorrix.Tests.Game;
 public sealed class InputControllerTests : IDisposable
 {
     // 540 x 1170 window at 96 dpi: a drag counts once it leaves the press point by more than 0.48 px
-    private readonly HeadlessHost _host = new();
+    private readonly GameWorld _world = new();
+    private readonly HeadlessHost _host;
     private readonly InputRecorder _rec = new();
     private readonly InputController _input;
-    private readonly TouchSurface _surface;
     private readonly GameObject _catcher;
 
     public InputControllerTests()
     {
-        var go = new GameObject("Input");
-        _catcher = new GameObject("Catcher", go.Transform);
-        using (EngineContext.Current.BeginBuild())
-        {
-            _input = go.AddComponent<InputController>();
-            _input.RaycastCatcher = _catcher;
-            _surface = go.AddComponent<TouchSurface>();
-        }
+        _host = _world.Host;
+        _input = _world.Input!;
+        _catcher = _world.Catcher!;
         _host.Frame();
     }
 
     public void Dispose()
     {
         _rec.Dispose();
-        _host.Dispose();
+        _world.Dispose();
     }
 
     private void Down(float x, float y) { _host.PointerDown(new Vector2(x, y)); _host.Frame(); }
@@ -100,7 +95,7 @@ public sealed class InputControllerTests : IDisposable
     [Fact]
     public void JitterWithinTheThresholdRaisesNothingAndAnEarlyReleaseCancelsTheDragStart()
     {
-        _surface.DragThreshold = 0f; // let the surface start a drag on any movement
+        Engine.UI.EventSystem.Current!.DragThreshold = 0f; // let the surface start a drag on any movement
         Down(300, 300);
         Move(300.3f, 300.2f); // 0.36 px: below 0.48 px
         _host.RunFrames(3);
@@ -143,8 +138,7 @@ public sealed class InputControllerTests : IDisposable
         _input.InputType = mode;
         Down(100, 585);
         Move(160, 585);
-        var e = new TouchEvent { Position = new Vector2(160, 585), PressPosition = new Vector2(100, 585) };
-        Assert.Equal(new Vector2(expectedX, expectedY), _input.CalculateInputDirection(e));
+        Assert.Equal(new Vector3(expectedX, expectedY, 0), Assert.Single(_rec.Directions));
     }
 
     [Fact]

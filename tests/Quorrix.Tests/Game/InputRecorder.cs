@@ -10,6 +10,7 @@ internal sealed class InputRecorder : IDisposable
     public readonly List<string> Lines = new();
     public readonly List<(Vector2 Position, Vector2 Delta)> Drags = new();
     public readonly List<Vector3> WorldDirections = new();
+    public readonly List<Vector3> Directions = new();
 
     public InputRecorder()
     {
@@ -40,6 +41,7 @@ internal sealed class InputRecorder : IDisposable
         Lines.Clear();
         Drags.Clear();
         WorldDirections.Clear();
+        Directions.Clear();
     }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
@@ -58,9 +60,10 @@ internal sealed class InputRecorder : IDisposable
     {
         Lines.Add("DragInProgress");
         WorldDirections.Add(world);
+        Directions.Add(dir);
     }
 
     private void OnScaled(Vector3 v) => Lines.Add($"ScaledDragging {F(v.X)},{F(v.Y)}");
-    private void OnDragEnd(TouchEvent e) => Lines.Add("DragEnd");
+    private void OnDragEnd(Engine.UI.PointerEventData e) => Lines.Add("DragEnd");
     private void OnPointerUp() => Lines.Add("PointerUp");
 }

@@ -4,6 +4,7 @@ using Quorrix.Content;
 using Quorrix.Economy;
 using Quorrix.Game;
 using Quorrix.Screens;
+using ZorvekNavigation;
 
 namespace Quorrix.Tests.Game;
 
@@ -28,8 +29,9 @@ public sealed class PracticeCourseTests : IDisposable
     public void ArrowKeysDashThroughThePortalToTheFinishAndTheFinalDashWinsTheLevel()
     {
         EngineContext.Current.LoadScene("game", () => GameScene.Build());
-        Assert.True(_world.RunUntil(() => ScreenNav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel)
-                                          && InputController.Instance!.IsActive, 5));
+        Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.InGamePanel)
+                                          && InputController.Instance!.IsActive
+                                          && !CrossfadeBehaviour.Instance!.GameObject.ActiveSelf, 5));
         var scene = _world.Host.LastFrame;
         Assert.NotEmpty(scene.Meshes);
         Assert.Equal(new Vector3(2, 0, 2), Hero);
@@ -44,7 +46,7 @@ public sealed class PracticeCourseTests : IDisposable
         for (int i = 0; i < 12; i++) Key(Engine.Key.Space);
         Assert.True(FinalDashBehaviour.Instance.Multiply >= 2);
 
-        Assert.True(_world.RunUntil(() => ScreenNav.Panel!.CompareActiveContentType(GameContentTypes.GameOverPanel), 12));
+        Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.GameOverPanel), 12));
         Assert.Equal(4f, Hero.X, 3); // one unit short of the boss stand-in
         Key(Engine.Key.Space);
         Assert.True(_world.RunUntil(() => PlayerData.Instance.PlayerLevel == 2, 3));
