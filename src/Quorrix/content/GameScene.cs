@@ -42,6 +42,7 @@ public static class GameScene
         cam.AddComponent<CameraRig>();
         cam.Transform.Position = new Vector3(8, 24, -6);
         cam.Transform.LookAt(new Vector3(8, 0, 8));
+        PlayerCombat.AddComboAnchor(cam.Transform);
 
         var sun = new GameObject("Sun");
         sun.AddComponent<DirectionalLight>().Intensity = 0.95f;
@@ -212,6 +213,7 @@ public static class GameScene
         dash.FillImage = fillImage;
         var multiplier = Text("Multiplier", container, "", 80, new Vector2(0.5f, 2f), Color.White);
         go.AddComponent<MultiplierText>().Label = multiplier;
+        FinalDashEffects.AddTo(container);
     }
 
     private static void BuildCrossfade(RectTransform layer)
@@ -253,6 +255,7 @@ public static class GameScene
         _ = animator;
         var animation = model.AddComponent<PlayerAnimationController>();
         player.AddComponent<PlayerBehaviour>().Slicer = slicer;
+        PlayerCombat.Equip(player, model.Transform, slicer);
         var movement = player.AddComponent<PlayerMovementController>();
         movement.Model = model.Transform;
         movement.IdleRig = player.AddComponent<PoseLayer>();

@@ -26,8 +26,8 @@ public static class LevelTemplates
     public static Template Portal { get; } = new("Portal", BuildPortal);
     public static Template Spring { get; } = new("Spring", BuildSpring);
     public static Template Hole { get; } = new("Hole", BuildHole);
-    public static Template Enemy { get; } = new("Enemy", () => BuildEnemy(false));
-    public static Template LevelEndBoss { get; } = new("LevelEndBoss", () => BuildEnemy(true));
+    public static Template Enemy => EnemyTemplates.Enemy;
+    public static Template LevelEndBoss => EnemyTemplates.LevelEndBoss;
 
     /// <summary>A ground cell (without its <see cref="PlatformData"/>): ground layer, box collider, checkered tile.</summary>
     public static GameObject GroundCell(string name, Transform parent, Vector3 position, bool dark)
@@ -129,36 +129,6 @@ public static class LevelTemplates
         Part("Side E", go.Transform, PrimitiveMeshes.Cube, LevelPalette.HoleWall, new Vector3(0.97f, 0.2f, 0), new Vector3(0.06f, 1.6f, 2f));
         Part("Side W", go.Transform, PrimitiveMeshes.Cube, LevelPalette.HoleWall, new Vector3(-0.97f, 0.2f, 0), new Vector3(0.06f, 1.6f, 2f));
         return go;
-    }
-
-    private static GameObject BuildEnemy(bool levelEndBoss)
-    {
-        var root = new GameObject(levelEndBoss ? "LevelEndBoss" : "Enemy") { Tag = LevelTags.EnemyRoot };
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0, 1f, 0);
-        trigger.Size = new Vector3(ContactHalfWidth * 2, 2f, ContactHalfWidth * 2);
-        root.AddComponent<EnemyBehaviour>();
-        // child 0: the big boss model, child 1: the ordinary one
-        var big = Figure("BigBossModel", root.Transform, 1.45f, LevelPalette.BossBody, crown: true);
-        var ordinary = Figure("Model", root.Transform, levelEndBoss ? 1.25f : 1f, levelEndBoss ? LevelPalette.BossBody : LevelPalette.EnemyBody, crown: levelEndBoss);
-        big.SetActive(levelEndBoss);
-        ordinary.SetActive(!levelEndBoss);
-        return root;
-    }
-
-    private static GameObject Figure(string name, Transform parent, float scale, Color body, bool crown)
-    {
-        var fig = new GameObject(name, parent);
-        fig.Transform.LocalScale = new Vector3(scale);
-        Part("Body", fig.Transform, PrimitiveMeshes.Cylinder, body, new Vector3(0, 0.65f, 0), new Vector3(0.7f, 0.9f, 0.55f));
-        Part("Head", fig.Transform, PrimitiveMeshes.Sphere, LevelPalette.EnemyHead, new Vector3(0, 1.35f, 0), new Vector3(0.55f));
-        Part("Leg L", fig.Transform, PrimitiveMeshes.Cube, (body * 0.8f) with { A = 1f }, new Vector3(-0.17f, 0.18f, 0), new Vector3(0.2f, 0.36f, 0.25f));
-        Part("Leg R", fig.Transform, PrimitiveMeshes.Cube, (body * 0.8f) with { A = 1f }, new Vector3(0.17f, 0.18f, 0), new Vector3(0.2f, 0.36f, 0.25f));
-        var sword = Part("Weapon", fig.Transform, PrimitiveMeshes.Cube, LevelPalette.Steel, new Vector3(0.5f, 0.8f, 0.15f), new Vector3(0.08f, 0.9f, 0.16f));
-        sword.Tag = "Sword";
-        if (crown) Part("Crown", fig.Transform, PrimitiveMeshes.Cone, LevelPalette.BossGold, new Vector3(0, 1.72f, 0), new Vector3(0.45f, 0.3f, 0.45f));
-        return fig;
     }
 
     // Blocking pieces fill their cell: 2 units wide, from the ground to 2 units up.

@@ -7,19 +7,24 @@ using ZorvekUtils;
 namespace Quorrix.Game;
 
 /// <summary>
-/// The tapping phase at the finish: every tap fills the bar, pauses drain it, and when the time is up the fill
-/// gives the multiplier (1 … 4) for the final dash.
+/// The tapping phase at the finish: the first tap starts it, every later tap fills the bar, pauses drain it, and
+/// when the time is up the fill gives the multiplier (1 … 4) for the final dash.
 /// </summary>
 public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
 {
     public const float FillPerTap = 0.05f;
     public const float DrainPerFrame = 0.01f;
+    /// <summary>Draining starts once the last tap is more than this long ago.</summary>
     public const float DrainPause = 0.25f;
+    public const float DefaultMaxTime = 5f;
+    public const string TapText = "Tap to Dash";
+
+    private static FinalDashBehaviour? _live;
 
     private Image? _fillImage;
     private GameObject? _container;
     private bool _isActive;
-    private float _maxTime = 5f;
+    private float _maxTime = DefaultMaxTime;
     private float _startTime;
     private int _multiplyValue = 1;
     private float _value;
@@ -31,31 +36,57 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     /// <summary>Once, when the tapping phase ends, with the multiplier.</summary>
     public static event Action<int>? TimeExpired;
 
+    /// <summary>The bar; its fill shows the fill level.</summary>
     public Image? FillImage { get => _fillImage; set => _fillImage = value; }
+    /// <summary>The whole bar display.</summary>
     public GameObject? Container { get => _container; set => _container = value; }
+    /// <summary>Length of the tapping phase in seconds of game time.</summary>
     public float MaxTime { get => _maxTime; set => _maxTime = value; }
+    /// <summary>The current multiplier, 1 … 4.</summary>
     public int Multiply => _multiplyValue;
-    public float Fill { get; private set; }
+    /// <summary>Fill level, 0 … 1.</summary>
+    public float Fill => _value;
+    /// <summary>The timed tapping phase is running.</summary>
     public bool IsActive => _isActive;
+    /// <summary>Waiting for the first tap after <see cref="Initialize"/>.</summary>
+    public bool IsWaitingForFirstTap { get; private set; }
+
+    /// <summary>The bar of the running scene, or null; unlike <c>Instance</c> it never logs.</summary>
+    public static FinalDashBehaviour? Current => Exists(_live) && _live.IsActiveAndEnabled ? _live : null;
+
+    /// <summary>
+    /// Multiplier for a fill level: below 0.5 → 1, below 0.75 → 2, below 1 → 3, full → 4. The fill is rounded to
+    /// four decimals first, so fifteen taps of 0.05 read as 0.75 even when the float sum lands a hair below it.
+    /// </summary>
+    public static int MultiplierFor(float fill)
+    {
+        double rounded = Math.Round(fill, 4, MidpointRounding.AwayFromZero);
+        return Math.Clamp((int)Math.Floor(rounded * 4.0), 1, 4);
+    }
 
     protected override void OnAwake() => HideContainer();
 
     protected override void OnEnable()
     {
+        _live = this;
         HideContainer();
         SetFill(0f);
     }
 
     protected override void OnDisable()
     {
+        if (_live == this) _live = null;
         InputController.PointerDown -= OnFirstTap;
         InputController.PointerDown -= OnTap;
+        IsWaitingForFirstTap = false;
     }
 
+    /// <summary>The character has arrived at the finish: wait for the first tap.</summary>
     public void Initialize()
     {
-        TutorialController.Instance?.Play(TutorialType.Tap, null, "Tap to Dash", 1f);
+        TutorialController.Instance?.Play(TutorialType.Tap, null, TapText, 1f);
         InputController.PointerDown += OnFirstTap;
+        IsWaitingForFirstTap = true;
         CameraController.Instance?.CamChange(CamType.FinishCam);
     }
 
@@ -63,7 +94,7 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     {
         _multiplyValue = 1;
         _value = 0f;
-        if (EngineObject.Exists(_container)) _container.SetActive(true);
+        if (Exists(_container)) _container.SetActive(true);
         SetFill(0f);
         if (_fillImage is not null)
         {
@@ -72,8 +103,10 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
             _fillImage.GameObject.SetActive(true);
         }
         InputController.PointerDown -= OnFirstTap;
+        IsWaitingForFirstTap = false;
         _isActive = true;
         _startTime = Time.TimeSinceStart;
+        // subscribed during this press, so the first tap only starts the phase
         InputController.PointerDown += OnTap;
     }
 
@@ -108,18 +141,17 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     {
         _value = Math.Clamp(_value, 0f, 1f);
         SetFill(_value);
-        _multiplyValue = Math.Clamp((int)(_value * 4f), 1, 4);
+        _multiplyValue = MultiplierFor(_value);
         BarUpdated?.Invoke(_multiplyValue);
     }
 
     private void SetFill(float fill)
     {
-        Fill = fill;
         if (_fillImage is not null) _fillImage.FillAmount = fill;
     }
 
     private void HideContainer()
     {
-        if (EngineObject.Exists(_container)) _container.SetActive(false);
+        if (Exists(_container)) _container.SetActive(false);
     }
 }

@@ -1,50 +1,197 @@
+using System.Collections;
+using System.Numerics;
 using Engine;
+using Engine.Particles;
+using Engine.Rendering;
 using Engine.Tweening;
 using Quorrix.Economy;
+using ZorvekCoroutine;
 using ZorvekUtils;
 
 namespace Quorrix.Game;
 
-/// <summary>The player character: its level, its blade and its badge.</summary>
+/// <summary>
+/// The player character's level: set from the upgrades when the level starts, grown by slices and upgrades,
+/// paying coins on every change and counting quick changes into combos. Also the character's death.
+/// </summary>
 public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
 {
-    private GameObject? _slicer;
-    private int _level = 1;
-    private PlayerUIBehaviour? _playerUIBehaviour;
-    private QrxLevelBehaviour? _qrxLevelBehaviour;
+    public const float ModelScalePerLevel = 0.01f;
+    public const float MinModelScale = 1f;
+    public const float MaxModelScale = 1.5f;
+    public const float ComboResetTime = 1f;
+    public const float ComboTextLifetime = 4f;
+    public const float KnockBackDistance = 2f;
+    public const float KnockBackTime = 0.5f;
+    public const float DeathEffectDelay = 1f;
+    public const float DeathLevelCompleteDelay = 4f;
 
+    /// <summary>Combo number (0-based change count before the change) → (combo text index, real-time delay).</summary>
+    private static readonly (int Count, int Text, float Delay)[] Combos = [(2, 0, 1f), (4, 1, 2f), (7, 2, 3f)];
+
+    private static PlayerBehaviour? _live;
+
+    private GameObject? _slicer;
+    private Transform? _model;
+    private List<Template> _particles = new();
+    private ParticleSystem? _stunParticle;
+    private ParticleSystem? _slashParticle;
+    private int _level = 1;
+    private QrxLevelBehaviour? _qrxLevelBehaviour;
+    private PlayerUIBehaviour? _playerUIBehaviour;
+    private PlayerAnimationController? _playerAnimationController;
+    private int _comboCount;
+    private bool _isStarted;
+    private Coroutine? _comboTimer;
+
+    /// <summary>The blade: carries the knife and its trigger.</summary>
     public GameObject? Slicer { get => _slicer; set => _slicer = value; }
+    /// <summary>The visual model, scaled with the level.</summary>
+    public Transform? Model { get => _model; set => _model = value; }
+    /// <summary>Combo text effects, chosen by combo number.</summary>
+    public List<Template> Particles { get => _particles; set => _particles = value ?? new List<Template>(); }
+    public ParticleSystem? StunParticle { get => _stunParticle; set => _stunParticle = value; }
+    public ParticleSystem? SlashParticle { get => _slashParticle; set => _slashParticle = value; }
 
     public PlayerUIBehaviour? PlayerUIBehaviour => _playerUIBehaviour ??= GetComponentInChildren<PlayerUIBehaviour>(true);
 
+    /// <summary>Level changes counted since the last combo reset.</summary>
+    public int ComboCount => _comboCount;
+
+    /// <summary>The player made the first press of the level.</summary>
+    public bool IsStarted => _isStarted;
+
+    /// <summary>The character of the running level, or null; unlike <c>Instance</c> it never logs.</summary>
+    public static PlayerBehaviour? Current => Exists(_live) && _live.IsActiveAndEnabled ? _live : null;
+
+    /// <summary>The player's level. Every set pays coins, counts towards a combo once play has started, and grows the model.</summary>
     public int Level
     {
         get => _level;
         set
         {
             _level = Math.Max(1, value);
+            PayCoins(_level);
+            CountCombo();
             PlayerUIBehaviour?.UpdateLevel(_level);
+            if (Exists(_model)) _model.LocalScale = new Vector3(ModelScale(_level));
+            if (_isStarted) _slashParticle?.Play();
         }
     }
 
+    /// <summary>The model's uniform scale at a level: 1 up to level 100, growing to 1.5 at level 150.</summary>
+    public static float ModelScale(int level) => Math.Clamp(level * ModelScalePerLevel, MinModelScale, MaxModelScale);
+
+    /// <summary>Coins one level change pays: the new level, doubled from income factor 4, tripled from 8, and so on.</summary>
+    public static long Payout(int newLevel, int incomeFactor) => newLevel + (long)newLevel * (incomeFactor / 4);
+
     protected override void OnAwake()
     {
-        _qrxLevelBehaviour = GetComponentInParent<QrxLevelBehaviour>() ?? EngineObject.FindFirstObjectByType<QrxLevelBehaviour>();
+        _qrxLevelBehaviour = GetComponentInParent<QrxLevelBehaviour>() ?? FindFirstObjectByType<QrxLevelBehaviour>();
         _playerUIBehaviour = GetComponentInChildren<PlayerUIBehaviour>(true);
+        _playerAnimationController ??= GetComponentInChildren<PlayerAnimationController>(true);
+    }
+
+    protected override void OnEnable()
+    {
+        _live = this;
+        UpgradeController.SwordUpgrated += OnUpgraded;
+        UpgradeController.BaseLevelUpgrated += OnUpgraded;
+        PlayerMovementController.GameStarted += OnGameStarted;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_live == this) _live = null;
+        UpgradeController.SwordUpgrated -= OnUpgraded;
+        UpgradeController.BaseLevelUpgrated -= OnUpgraded;
+        PlayerMovementController.GameStarted -= OnGameStarted;
     }
 
     protected override void Start()
     {
         var data = PlayerData.Instance;
-        _level = Math.Max(1, data.Sword + data.BaseLevel - 1);
+        // stored directly: the starting level pays nothing and counts no combo
+        _level = (int)Math.Clamp((long)data.Sword + data.BaseLevel - 1, 1, int.MaxValue);
         PlayerUIBehaviour?.UpdateLevel(_level);
     }
 
-    /// <summary>The player dies: the blade goes, the level is lost.</summary>
+    private void OnUpgraded(int _) => Level = AddLevels(Level, 1);
+
+    private void OnGameStarted()
+    {
+        PlayerMovementController.GameStarted -= OnGameStarted;
+        _isStarted = true;
+    }
+
+    /// <summary>Adds levels without wrapping past the largest level.</summary>
+    public static int AddLevels(int level, int add) => (int)Math.Clamp((long)level + add, 1, int.MaxValue);
+
+    private static void PayCoins(int newLevel)
+    {
+        var data = PlayerData.Instance;
+        // long arithmetic: a wrapped sum would read as negative and the stat would clamp the coins away to 0
+        data.CurrencyAmount = (int)Math.Min(int.MaxValue, data.CurrencyAmount + Payout(newLevel, data.IncomeFactor));
+    }
+
+    private void CountCombo()
+    {
+        if (!_isStarted) return;
+        int c = _comboCount++;
+        foreach (var (count, text, delay) in Combos)
+        {
+            if (c != count) continue;
+            CoroutineController.DoAfterGivenTime(delay, () => ShowCombo(text));
+            break;
+        }
+    }
+
+    /// <summary>Shows combo text <paramref name="n"/> in front of the camera and restarts the combo timer.</summary>
+    private void ShowCombo(int n)
+    {
+        if (!Exists(this) || _particles.Count == 0) return;
+        var anchor = ComboAnchor();
+        var text = Instantiate(_particles[n % _particles.Count], anchor);
+        text.Transform.LocalPosition = Vector3.Zero;
+        text.Transform.LocalRotation = Quaternion.Identity;
+        Destroy(text, ComboTextLifetime);
+        if (_comboTimer is not null) StopCoroutine(_comboTimer);
+        _comboTimer = IsActiveAndEnabled ? StartCoroutine(ResetComboLater()) : null;
+    }
+
+    private Transform? ComboAnchor()
+    {
+        var cam = Camera.Main;
+        if (cam is not null && cam.Transform.ChildCount > 0) return cam.Transform.GetChild(0);
+        // no anchor in front of the camera: show it above the character
+        return Transform;
+    }
+
+    private IEnumerator ResetComboLater()
+    {
+        yield return new WaitForSeconds(ComboResetTime);
+        _comboCount = 0;
+        _comboTimer = null;
+    }
+
+    /// <summary>The player dies: the blade goes, the character is knocked back and stunned, the level is lost.</summary>
     public void KillPlayer()
     {
-        if (EngineObject.Exists(_slicer)) _slicer.SetActive(false);
+        if (Exists(_slicer)) _slicer.SetActive(false);
         Transform.DOKill();
-        _qrxLevelBehaviour?.LevelComplete(false, 4f);
+        var back = Transform.ChildCount > 0 ? Transform.GetChild(0).Forward : Transform.Forward;
+        Transform.DOMove(Transform.Position - back * KnockBackDistance, KnockBackTime);
+        CameraController.Instance?.ShakeCam();
+        CoroutineController.DoAfterGivenTime(DeathEffectDelay, () =>
+        {
+            if (!Exists(this)) return;
+            _stunParticle?.Play();
+            _playerAnimationController?.PlayAnimation(CharacterAnimationType.Death);
+        });
+        FindLevel()?.LevelComplete(false, DeathLevelCompleteDelay);
     }
+
+    // a level built from a file gets its level component after the character was placed, so look again when needed
+    private QrxLevelBehaviour? FindLevel() =>
+        Exists(_qrxLevelBehaviour) ? _qrxLevelBehaviour : _qrxLevelBehaviour = GetComponentInParent<QrxLevelBehaviour>() ?? FindFirstObjectByType<QrxLevelBehaviour>();
 }

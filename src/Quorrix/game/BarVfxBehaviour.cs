@@ -1,0 +1,38 @@
+using Engine;
+
+namespace Quorrix.Game;
+
+/// <summary>
+/// Shows one effect per final-dash multiplier: its children are the effects for multipliers 1, 2, 3 and 4 in
+/// child order, and exactly the one for the current multiplier is visible until the time is up.
+/// </summary>
+public sealed class BarVfxBehaviour : Behaviour
+{
+    protected override void OnEnable()
+    {
+        FinalDashBehaviour.BarUpdated += OnBarUpdated;
+        FinalDashBehaviour.TimeExpired += OnTimeExpired;
+    }
+
+    protected override void OnDisable()
+    {
+        FinalDashBehaviour.BarUpdated -= OnBarUpdated;
+        FinalDashBehaviour.TimeExpired -= OnTimeExpired;
+    }
+
+    private void OnBarUpdated(int multiply)
+    {
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            bool show = multiply == i + 1;
+            if (child.ActiveSelf != show) child.SetActive(show);
+        }
+    }
+
+    private void OnTimeExpired(int _)
+    {
+        FinalDashBehaviour.BarUpdated -= OnBarUpdated;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(false);
+    }
+}

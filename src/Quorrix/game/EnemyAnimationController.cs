@@ -1,0 +1,63 @@
+using Engine;
+using Engine.Animation;
+
+namespace Quorrix.Game;
+
+/// <summary>
+/// Plays an enemy's animations by setting the animator trigger of the same name, and slows the enemy down to
+/// 0.3 × speed while the player dashes.
+/// </summary>
+public sealed class EnemyAnimationController : Behaviour
+{
+    public const float DashSpeed = 0.3f;
+
+    public Animator? Animator;
+
+    protected override void OnEnable()
+    {
+        PlayerMovementController.MoveStarted += OnMoveStarted;
+        PlayerMovementController.MoveStopped += OnMoveStopped;
+    }
+
+    protected override void OnDisable()
+    {
+        PlayerMovementController.MoveStarted -= OnMoveStarted;
+        PlayerMovementController.MoveStopped -= OnMoveStopped;
+    }
+
+    private EnemyRig? _rig;
+    private bool _bound;
+
+    public void PlayAnimation(EnemyAnimationType type)
+    {
+        if (Animator is null) return;
+        BindParts();
+        Animator.SetTrigger(type.ToString());
+    }
+
+    /// <summary>The look whose arms the animator poses (an enemy has one rig per look).</summary>
+    public void Bind(EnemyRig rig)
+    {
+        _rig = rig;
+        _bound = false;
+    }
+
+    // Parts join when the first animation plays: an enemy standing still costs no pose writes.
+    private void BindParts()
+    {
+        if (_bound || Animator is null || _rig is null) return;
+        _bound = true;
+        if (Exists(_rig.ShoulderLeft)) Animator.RegisterPart(BodyPart.ArmLeft, _rig.ShoulderLeft);
+        if (Exists(_rig.ShoulderRight)) Animator.RegisterPart(BodyPart.ArmRight, _rig.ShoulderRight);
+    }
+
+    private void OnMoveStarted()
+    {
+        if (Animator is not null) Animator.Speed = DashSpeed;
+    }
+
+    private void OnMoveStopped()
+    {
+        if (Animator is not null) Animator.Speed = 1f;
+    }
+}

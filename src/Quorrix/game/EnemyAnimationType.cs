@@ -1,0 +1,3 @@
+namespace Quorrix.Game;
+
+public enum EnemyAnimationType { Attack = 0 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Slicing;
+
+namespace Quorrix.Game;
+
+/// <summary>
+/// A pre-shattered model: when shown, its chunks burst away from its centre, tumble and come to rest on the
+/// ground.
+/// </summary>
+public sealed class FracturedModel : Behaviour
+{
+    /// <summary>Outward speed (units/s) of the chunks.</summary>
+    public float BurstSpeed { get; set; } = 3f;
+    /// <summary>Height of the burst's centre in the model's own space.</summary>
+    public float CentreHeight { get; set; } = 0.85f;
+
+    protected override void OnEnable()
+    {
+        var centre = Transform.TransformPoint(new Vector3(0, CentreHeight, 0));
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var chunk = Transform.GetChild(i);
+            if (chunk.GetComponent<MeshRenderer>()?.Mesh is not { } mesh) continue;
+            var body = chunk.GetComponent<FallApartBody>() ?? chunk.GameObject.AddComponent<FallApartBody>();
+            body.SetShape(mesh);
+            var away = chunk.Position - centre;
+            away = away.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(away);
+            // a fixed spread per chunk keeps runs repeatable
+            float k = 0.75f + 0.5f * ((i * 7919 % 13) / 12f);
+            var spin = Vector3.Cross(Vector3.UnitY, away) * (4f * k) + new Vector3(0, 1.5f * (k - 1f), 0);
+            body.Push(away * BurstSpeed * k + Vector3.UnitY * (2f + BurstSpeed * 0.4f), spin);
+        }
+    }
+}
