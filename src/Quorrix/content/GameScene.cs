@@ -73,8 +73,8 @@ public static class GameScene
     {
         var rig = new GameObject("Cameras");
         var controller = rig.AddComponent<CameraController>();
-        controller.Cams[CamType.StartCam] = VirtualCamera("StartCam", rig, new Vector3(0, 22, -9), new Vector3(0, 0, 5), 58f);
-        controller.Cams[CamType.FollowCam] = VirtualCamera("FollowCam", rig, new Vector3(0, 19, -9), new Vector3(0, 0, 4), 58f);
+        controller.Cams[CamType.StartCam] = VirtualCamera("StartCam", rig, new Vector3(2, 27, -12), new Vector3(2, 0, 6), 60f);
+        controller.Cams[CamType.FollowCam] = VirtualCamera("FollowCam", rig, new Vector3(0, 22, -11), new Vector3(0, 0, 5), 60f);
         controller.Cams[CamType.FinishCam] = VirtualCamera("FinishCam", rig, new Vector3(3, 7, -8), new Vector3(0, 1, 0), 50f);
         rig.AddComponent<CameraTargets>();
     }
@@ -232,11 +232,12 @@ public static class GameScene
         Part(model, "Head", PrimitiveMeshes.Sphere, new Color(1f, 0.84f, 0.7f), new Vector3(0, 1.55f, 0), new Vector3(0.7f, 0.7f, 0.7f));
         Part(model, "Belt", PrimitiveMeshes.Cylinder, new Color(0.35f, 0.22f, 0.12f), new Vector3(0, 0.55f, 0), new Vector3(0.84f, 0.12f, 0.84f));
         var slicer = new GameObject("Slicer", model.Transform);
-        slicer.Transform.LocalPosition = new Vector3(0.55f, 0.9f, 0.35f);
-        slicer.Transform.LocalEulerAngles = new Vector3(70, 0, 0);
-        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.86f, 0.9f, 0.96f), new Vector3(0, 0.95f, 0), new Vector3(0.14f, 1.9f, 0.05f));
-        Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.5f, 0.1f, 0.12f));
-        Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.2f, 0), new Vector3(0.1f, 0.35f, 0.1f));
+        slicer.Transform.LocalPosition = new Vector3(0.6f, 0.85f, 0.2f);
+        slicer.Transform.LocalEulerAngles = new Vector3(55, 0, -20);
+        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 1.35f, 0), new Vector3(0.26f, 2.6f, 0.08f));
+        Part(slicer, "Tip", PrimitiveMeshes.Cone, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 2.8f, 0), new Vector3(0.26f, 0.3f, 0.08f));
+        Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
+        Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
         var trail = Part(player, "Trail", PrimitiveMeshes.Cylinder, new Color(1f, 1f, 1f, 0.35f), new Vector3(0, 0.05f, 0), new Vector3(1.1f, 0.02f, 1.1f));
         _ = body;
 

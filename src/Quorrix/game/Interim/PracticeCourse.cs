@@ -24,8 +24,8 @@ public static class PracticeCourse
         "WWWWWWWWW",
     ];
 
-    private static readonly Color GroundA = new(0.78f, 0.93f, 0.82f);
-    private static readonly Color GroundB = new(0.68f, 0.87f, 0.74f);
+    private static readonly Color GroundA = new(0.56f, 0.8f, 0.6f);
+    private static readonly Color GroundB = new(0.46f, 0.71f, 0.52f);
     private static readonly Color WallColor = new(0.56f, 0.5f, 0.78f);
 
     public static void Register(string name) =>
@@ -102,7 +102,6 @@ public static class PracticeCourse
         go.Transform.EulerAngles = new Vector3(0, yaw, 0);
         go.AddComponent<SimplePortal>();
         var ring = Shape(go, "Ring", PrimitiveMeshes.Cylinder, color, Vector3.Zero, new Vector3(1.6f, 2f, 1.6f));
-        ring.Transform.LocalPosition = Vector3.Zero;
         ring.GetComponent<MeshRenderer>()!.Flags = DrawFlags.Transparent;
         ring.GetComponent<MeshRenderer>()!.Color = color with { A = 0.6f };
         return go;
@@ -127,10 +126,11 @@ public static class PracticeCourse
         Shape(boss, "Horn", PrimitiveMeshes.Cone, new Color(1f, 0.9f, 0.6f), new Vector3(0, 1.7f, 0), new Vector3(0.5f, 0.7f, 0.5f));
     }
 
+    /// <summary>A coloured primitive at <paramref name="position"/> in its parent's space (the level root sits at the origin).</summary>
     private static GameObject Shape(GameObject parent, string name, Mesh mesh, Color color, Vector3 position, Vector3 scale)
     {
         var go = new GameObject(name, parent.Transform);
-        go.Transform.Position = position;
+        go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
