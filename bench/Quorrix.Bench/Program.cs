@@ -11,6 +11,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("persistence", PersistenceBench.Run),
     ("tween", TweenBench.Run),
     ("ui", UiBench.Run),
+    ("physics", PhysicsBench.Run),
 };
 
 var results = new List<object>();
