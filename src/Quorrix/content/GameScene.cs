@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Quorrix.Game;
+using Quorrix.Levels;
 using Quorrix.Screens;
 using ZorvekGM;
 using ZorvekNavigation;
@@ -15,23 +16,28 @@ namespace Quorrix.Content;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>The level played when no level files are given: a short course with every kind of obstacle.</summary>
-    public const string PracticeLevel = "Practice";
-
     private static readonly Color Cover = new(0.09f, 0.1f, 0.18f);
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
 
-    /// <summary>Builds the scene; <paramref name="levels"/> are level names registered as "Levels/Level_" + name.</summary>
-    public static void Build(IReadOnlyList<string>? levels = null)
+    /// <summary>The character every level gets at its start.</summary>
+    public static Template PlayerTemplate { get; } = new("Player", BuildPlayer);
+
+    /// <summary>
+    /// Builds the scene. Without <paramref name="levels"/> the level files are loaded (from
+    /// <paramref name="levelDirectory"/> or the game's own) and registered; given names must already be registered as
+    /// "Levels/Level_" + name.
+    /// </summary>
+    public static void Build(IReadOnlyList<string>? levels = null, string? levelDirectory = null)
     {
-        if (levels is null || levels.Count == 0)
+        if (levels is null)
         {
-            PracticeCourse.Register(PracticeLevel);
-            levels = [PracticeLevel];
+            var library = LevelLibrary.Load(levelDirectory);
+            library.LogErrors();
+            library.RegisterTemplates(EngineContext.Current.Resources, DecorateLevel);
+            levels = library.Names;
         }
-        PlayerSpawnPoint.PlayerTemplate = new Template("Player", BuildPlayer);
 
         RenderSettings.SkyTop = new Color(0.42f, 0.66f, 0.98f);
         RenderSettings.SkyBottom = new Color(0.97f, 0.88f, 0.78f);
@@ -223,12 +229,36 @@ public static class GameScene
         crossfade.CrossfadeOut = 0.45f;
     }
 
+    /// <summary>What a level built from its file needs for play: the level component with its sky, and the character at the start.</summary>
+    public static void DecorateLevel(GameObject root, LevelDefinition definition)
+    {
+        var level = root.AddComponent<QrxLevelBehaviour>();
+        level.Skybox = new LevelSky(definition.SkyTop, definition.SkyBottom);
+        root.AddComponent<LevelEndStandIn>();
+        var start = root.Transform.Find("PlayerStart");
+        PlacePlayer(root, start?.Position ?? Vector3.Zero);
+    }
+
+    /// <summary>Builds the character under <paramref name="level"/> at <paramref name="at"/> (on the ground).</summary>
+    public static GameObject PlacePlayer(GameObject level, Vector3 at)
+    {
+        var player = EngineObject.Instantiate(PlayerTemplate, level.Transform);
+        player.Transform.Position = at with { Y = 0f };
+        return player;
+    }
+
     /// <summary>The character: a low-poly hero with a big sword, its pose layers and its level badge.</summary>
     public static GameObject BuildPlayer()
     {
-        var player = new GameObject("Player") { Tag = GameTags.Player };
+        var player = new GameObject("Player") { Tag = LevelTags.Player };
+        // kinematic: moved by the dash, it still meets springs and enemies along its sweep
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        var body = player.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0, 0.9f, 0);
+        body.Radius = 0.45f;
+        body.Height = 1.8f;
         var model = new GameObject("Model", player.Transform);
-        var body = Part(model, "Body", PrimitiveMeshes.Cylinder, new Color(0.24f, 0.52f, 0.95f), new Vector3(0, 0.7f, 0), new Vector3(0.8f, 1.1f, 0.8f));
+        Part(model, "Body", PrimitiveMeshes.Cylinder, new Color(0.24f, 0.52f, 0.95f), new Vector3(0, 0.7f, 0), new Vector3(0.8f, 1.1f, 0.8f));
         Part(model, "Head", PrimitiveMeshes.Sphere, new Color(1f, 0.84f, 0.7f), new Vector3(0, 1.55f, 0), new Vector3(0.7f, 0.7f, 0.7f));
         Part(model, "Belt", PrimitiveMeshes.Cylinder, new Color(0.35f, 0.22f, 0.12f), new Vector3(0, 0.55f, 0), new Vector3(0.84f, 0.12f, 0.84f));
         var slicer = new GameObject("Slicer", model.Transform);
@@ -239,7 +269,6 @@ public static class GameScene
         Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
         Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
         var trail = Part(player, "Trail", PrimitiveMeshes.Cylinder, new Color(1f, 1f, 1f, 0.35f), new Vector3(0, 0.05f, 0), new Vector3(1.1f, 0.02f, 1.1f));
-        _ = body;
 
         var badge = new GameObject("Badge", player.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
@@ -261,8 +290,8 @@ public static class GameScene
         movement.DashRig.Weight = 0f;
         movement.PlayerAnimationController = animation;
         movement.PlayerTrail = trail;
-        movement.WallLayerMask = GameLayers.WallMask;
-        movement.GroundLayerMask = GameLayers.GroundMask;
+        movement.WallLayerMask = LevelLayers.WallMask;
+        movement.GroundLayerMask = LevelLayers.GroundMask;
         movement.MoveDuration = 0.35f;
         return player;
     }
