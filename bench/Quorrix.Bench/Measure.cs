@@ -6,7 +6,7 @@ namespace Quorrix.Bench;
 public static class Measure
 {
     /// <summary>Median microseconds per call of <paramref name="action"/>, each sample averaging <paramref name="batch"/> calls.</summary>
-    public static double MedianMicroseconds(Action action, int samples = 51, int batch = 10, int warmup = 100)
+    public static double MedianMicroseconds(Action action, int samples = 51, int batch = 10, int warmup = 300)
     {
         for (int i = 0; i < warmup; i++) action();
         var times = new double[samples];

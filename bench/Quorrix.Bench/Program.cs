@@ -10,6 +10,8 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("core", CoreBench.Run),
     ("persistence", PersistenceBench.Run),
     ("tween", TweenBench.Run),
+    ("ui", UiBench.Run),
+    ("physics", PhysicsBench.Run),
     ("slicing", SlicingBench.Run),
 };
 

@@ -20,6 +20,14 @@ internal static class Cli
         foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Seed })
             root.Options.Add(o);
         root.SetAction(parse => GameRun.Run(RunOptions.From(parse)));
+
+        var levels = new Command("levels", "Level tools.");
+        var check = new Command("check", "Validate every level of the list and prove each one can be won; prints the shortest swipe plans.");
+        var dir = new Argument<DirectoryInfo?>("dir") { Description = "Levels directory (default: the levels shipped with the game).", Arity = ArgumentArity.ZeroOrOne };
+        check.Arguments.Add(dir);
+        check.SetAction(parse => Quorrix.Levels.LevelCheck.Run(parse.GetValue(dir)?.FullName, Console.Out));
+        levels.Subcommands.Add(check);
+        root.Subcommands.Add(levels);
         return root;
     }
 }

@@ -45,8 +45,11 @@ internal static class GameRun
                 new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
                 DemoScene.Build();
                 break;
+            case "navigation":
+                NavigationShowcase.Build();
+                break;
             default:
-                throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: game, demo.");
+                throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: game, demo, navigation.");
         }
     }
 

@@ -16,6 +16,9 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches skip unchanged objects.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform, so a cache over many objects can tell that none moved.</summary>
+    internal static int ChangeStamp;
+
     public Transform? Parent
     {
         get => _parent;
@@ -225,6 +228,7 @@ public class Transform : Component
 
     private void MarkDirty()
     {
+        ChangeStamp++;
         Version++;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

@@ -1,12 +1,637 @@
+using System.Numerics;
+
 namespace Engine;
 
-/// <summary>Colliders, bodies, ray casts and trigger contacts of one world.</summary>
+/// <summary>
+/// Colliders, bodies, ray casts and trigger contacts of one world. Queries go through a uniform grid
+/// (<see cref="CellSize"/>); moving colliders are swept from where they were at the previous step, so fast
+/// movement never skips a contact, and the contacts of one sweep are reported in path order.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Default grid cell: one level cell of 2 × 2 units.</summary>
+    public const float DefaultCellSize = 2f;
+
+    /// <summary>Gap that resting bodies keep to what they rest on.</summary>
+    private const float RestSkin = 0.005f;
+
+    /// <summary>Simulated bodies below this height are no longer moved (they fell out of the level).</summary>
+    private const float FloorOfTheWorld = -500f;
+
     private readonly EngineContext _ctx;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _dynamic = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private SpatialGrid _grid = new(DefaultCellSize);
+    private int _bodyEpoch;
+    private int _seenTransformStamp = int.MinValue;
+    private bool _anyDirty = true;
+
+    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _queryResults = new();
+    private readonly List<Contact> _touched = new();
+    private List<Contact> _contacts = new();
+    private List<Contact> _nextContacts = new();
+    private HashSet<long> _contactKeys = new();
+    private HashSet<long> _nextContactKeys = new();
+    private readonly HashSet<long> _touchedKeys = new();
+    private readonly List<Contact> _exits = new();
+    private readonly List<Behaviour> _receivers = new();
+    private readonly List<(Collider C, Vector3 From)> _teleportFroms = new();
+    private bool _stepping;
+
+    private struct Contact
+    {
+        public Collider A, B;
+        public long Key;
+        public float Order;
+        public int Sequence;
+        public bool OverlapsNow;
+    }
 
     internal PhysicsWorld(EngineContext ctx) => _ctx = ctx;
 
-    internal void Step(float dt) { _ = _ctx; }
-    internal void OnComponentDestroyed(Component c) { }
+    public Vector3 Gravity { get; set; } = DefaultGravity;
+
+    /// <summary>Edge length of the broadphase grid cells (the grid is rebuilt when it changes).</summary>
+    public float CellSize
+    {
+        get => _grid.CellSize;
+        set
+        {
+            if (value == _grid.CellSize) return;
+            var grid = new SpatialGrid(value);
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].InGrid = false;
+            _grid = grid;
+            for (int i = 0; i < _colliders.Count; i++) UpdateGrid(_colliders[i]);
+        }
+    }
+
+    /// <summary>Diagnostics switch: false makes every query test all colliders (for comparisons and benchmarks).</summary>
+    public bool UseBroadphase { get; set; } = true;
+
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Trigger pairs in contact after the last step.</summary>
+    public int ContactCount => _contacts.Count;
+
+    // ---- registration ------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        c.World = this;
+        c.ListIndex = _colliders.Count;
+        _colliders.Add(c);
+        c.ShapeDirty = true;
+        c.Breaks?.Clear();
+        Rebuild(c);
+        if (c.IsDynamic) ResetSweep(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        _grid.Remove(c);
+        int i = c.ListIndex;
+        int last = _colliders.Count - 1;
+        _colliders[i] = _colliders[last];
+        _colliders[i].ListIndex = i;
+        _colliders.RemoveAt(last);
+        c.ListIndex = -1;
+        if (c.IsDynamic) RemoveDynamic(c);
+        c.Body?.Colliders.Remove(c);
+        c.Body = null;
+        c.World = null;
+        DropContacts(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        rb.World = this;
+        rb.ListIndex = _bodies.Count;
+        _bodies.Add(rb);
+        _bodyEpoch++;
+        _anyDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        int i = rb.ListIndex;
+        int last = _bodies.Count - 1;
+        _bodies[i] = _bodies[last];
+        _bodies[i].ListIndex = i;
+        _bodies.RemoveAt(last);
+        rb.ListIndex = -1;
+        rb.World = null;
+        _bodyEpoch++;
+        _anyDirty = true;
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (c is Collider col) Unregister(col);
+        else if (c is Rigidbody rb) Unregister(rb);
+    }
+
+    internal void MarkDirty(Collider c) => _anyDirty = true;
+
+    private void AddDynamic(Collider c)
+    {
+        c.IsDynamic = true;
+        c.DynamicIndex = _dynamic.Count;
+        _dynamic.Add(c);
+    }
+
+    private void RemoveDynamic(Collider c)
+    {
+        int i = c.DynamicIndex;
+        int last = _dynamic.Count - 1;
+        _dynamic[i] = _dynamic[last];
+        _dynamic[i].DynamicIndex = i;
+        _dynamic.RemoveAt(last);
+        c.DynamicIndex = -1;
+        c.IsDynamic = false;
+        c.Breaks?.Clear();
+    }
+
+    private void DropContacts(Collider c)
+    {
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var k = _contacts[i];
+            if (k.A != c && k.B != c) continue;
+            _contactKeys.Remove(k.Key);
+            _contacts.RemoveAt(i);
+        }
+    }
+
+    // ---- keeping shapes current --------------------------------------------------
+
+    /// <summary>Brings every collider whose transform or settings changed up to date (cheap when nothing moved).</summary>
+    internal void RefreshAll()
+    {
+        int stamp = Transform.ChangeStamp;
+        if (!_anyDirty && stamp == _seenTransformStamp) return;
+        _seenTransformStamp = stamp;
+        _anyDirty = false;
+        for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
+    }
+
+    internal void Refresh(Collider c)
+    {
+        if (c.ShapeDirty || c.SeenVersion != c.Transform.Version || c.SeenBodyEpoch != _bodyEpoch) Rebuild(c);
+    }
+
+    private void Rebuild(Collider c)
+    {
+        c.ShapeDirty = false;
+        c.SeenVersion = c.Transform.Version;
+        c.SeenBodyEpoch = _bodyEpoch;
+        var body = c.FindBody();
+        if (body != c.Body)
+        {
+            c.Body?.Colliders.Remove(c);
+            c.Body = body;
+            body?.Colliders.Add(c);
+        }
+        c.Shape = c.BuildShape();
+        bool dynamic = body is not null;
+        if (dynamic != c.IsDynamic)
+        {
+            if (dynamic) { AddDynamic(c); ResetSweep(c); }
+            else RemoveDynamic(c);
+        }
+        UpdateGrid(c);
+    }
+
+    private static void ResetSweep(Collider c)
+    {
+        c.StepStart = c.Shape.Center;
+        c.Breaks?.Clear();
+    }
+
+    private void UpdateGrid(Collider c) => _grid.Insert(c, SweptBounds(c));
+
+    /// <summary>Bounds of everything a moving collider covered since the last step; a static one's own bounds.</summary>
+    private static Bounds SweptBounds(Collider c)
+    {
+        var b = c.Shape.Bounds;
+        if (!c.IsDynamic) return b;
+        var cur = c.Shape.Center;
+        var swept = b.Union(b.Translated(c.StepStart - cur));
+        if (c.Breaks is { Count: > 0 } breaks)
+            foreach (var (from, to) in breaks)
+                swept = swept.Union(b.Translated(from - cur)).Union(b.Translated(to - cur));
+        return swept;
+    }
+
+    internal void Teleport(Rigidbody rb, Vector3 position)
+    {
+        RefreshAll();
+        _teleportFroms.Clear();
+        foreach (var c in rb.Colliders) _teleportFroms.Add((c, c.Shape.Center));
+        rb.Transform.Position = position;
+        RefreshAll();
+        foreach (var (c, from) in _teleportFroms)
+        {
+            if (c.World != this || c.Body != rb) continue;
+            (c.Breaks ??= new()).Add((from, c.Shape.Center));
+            UpdateGrid(c);
+        }
+        _teleportFroms.Clear();
+    }
+
+    // ---- the physics step ---------------------------------------------------------
+
+    /// <summary>One physics step: simulated bodies move, then trigger contacts are found and reported.</summary>
+    internal void Step(float dt)
+    {
+        if (_stepping) return; // a trigger callback cannot start another step
+        _stepping = true;
+        try
+        {
+            RefreshAll();
+            SimulateBodies(dt);
+            RefreshAll();
+            FindContacts();
+            // the next sweep starts here; movement made by the callbacks below belongs to it
+            for (int i = 0; i < _dynamic.Count; i++)
+            {
+                var c = _dynamic[i];
+                ResetSweep(c);
+                UpdateGrid(c);
+            }
+            Dispatch();
+        }
+        finally { _stepping = false; }
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void FindContacts()
+    {
+        _touched.Clear();
+        _touchedKeys.Clear();
+        int sequence = 0;
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            _candidates.Clear();
+            var region = SweptBounds(c).Expanded(Gjk.ContactTolerance * 2f);
+            if (UseBroadphase) _grid.Query(region, _candidates);
+            else _candidates.AddRange(_colliders);
+            for (int j = 0; j < _candidates.Count; j++)
+            {
+                var o = _candidates[j];
+                if (o == c || !(c.IsTrigger || o.IsTrigger)) continue;
+                if (o.Body is not null && o.Body == c.Body) continue;
+                if (o.IsDynamic && o.Id < c.Id) continue; // that pair is handled from o's side
+                if (!region.Intersects(SweptBounds(o))) continue;
+                long key = PairKey(c, o);
+                if (_touchedKeys.Contains(key)) continue;
+                bool overlaps = Gjk.Overlaps(c.Shape, o.Shape);
+                bool swept = SweepPair(c, o, out float order);
+                if (!swept && !overlaps) continue;
+                if (!swept) order = SegmentCount(c); // came into contact without moving into it: end of the path
+                _touchedKeys.Add(key);
+                _touched.Add(new Contact { A = c, B = o, Key = key, Order = order, Sequence = sequence++, OverlapsNow = overlaps });
+            }
+        }
+        _candidates.Clear();
+    }
+
+    private static int SegmentCount(Collider c) => 1 + (c.Breaks?.Count ?? 0);
+
+    private static Vector3 SegmentFrom(Collider c, int k) => k == 0 ? c.StepStart : c.Breaks![k - 1].To;
+
+    private static Vector3 SegmentTo(Collider c, int k) =>
+        c.Breaks is { } b && k < b.Count ? b[k].From : c.Shape.Center;
+
+    /// <summary>Earliest contact of the pair along this step's movement, as segment index + fraction.</summary>
+    private static bool SweepPair(Collider c, Collider o, out float order)
+    {
+        order = 0f;
+        bool cBreaks = c.Breaks is { Count: > 0 };
+        bool oBreaks = o.IsDynamic && o.Breaks is { Count: > 0 };
+        if (o.IsDynamic && !cBreaks && !oBreaks)
+        {
+            var cur = c.Shape.Center;
+            var oCur = o.Shape.Center;
+            var motion = (cur - c.StepStart) - (oCur - o.StepStart);
+            var a = c.Shape.Translated(c.StepStart - cur);
+            var b = o.Shape.Translated(o.StepStart - oCur);
+            if (motion.LengthSquared() < 1e-14f) return false;
+            if (!Gjk.TimeOfImpact(a, b, motion, 0f, out float t, out _)) return false;
+            order = t;
+            return true;
+        }
+        bool found = SweepSegments(c, o.Shape, out order);
+        if (o.IsDynamic && SweepSegments(o, c.Shape, out float other) && (!found || other < order))
+        {
+            order = other;
+            found = true;
+        }
+        return found;
+    }
+
+    private static bool SweepSegments(Collider mover, in WorldShape target, out float order)
+    {
+        order = 0f;
+        var cur = mover.Shape.Center;
+        int n = SegmentCount(mover);
+        for (int k = 0; k < n; k++)
+        {
+            var from = SegmentFrom(mover, k);
+            var motion = SegmentTo(mover, k) - from;
+            if (motion.LengthSquared() < 1e-14f) continue;
+            var start = mover.Shape.Translated(from - cur);
+            if (Gjk.TimeOfImpact(start, target, motion, 0f, out float t, out _))
+            {
+                order = k + t;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Dispatch()
+    {
+        _nextContacts.Clear();
+        _nextContactKeys.Clear();
+        _exits.Clear();
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var t = _touched[i];
+            if (t.OverlapsNow)
+            {
+                _nextContacts.Add(t);
+                _nextContactKeys.Add(t.Key);
+            }
+        }
+        for (int i = 0; i < _contacts.Count; i++)
+            if (!_nextContactKeys.Contains(_contacts[i].Key)) _exits.Add(_contacts[i]);
+
+        // enters in path order; pairs only passed through this step leave again right after
+        _touched.Sort(static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence));
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var t = _touched[i];
+            if (_contactKeys.Contains(t.Key)) continue;
+            if (!t.OverlapsNow) _exits.Add(t);
+        }
+
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        (_contactKeys, _nextContactKeys) = (_nextContactKeys, _contactKeys);
+        var previousKeys = _nextContactKeys; // the keys before this step
+
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var t = _touched[i];
+            if (previousKeys.Contains(t.Key)) continue;
+            Deliver(t.A, t.B, enter: true);
+        }
+        for (int i = 0; i < _exits.Count; i++) Deliver(_exits[i].A, _exits[i].B, enter: false);
+        _touched.Clear();
+        _exits.Clear();
+    }
+
+    private void Deliver(Collider a, Collider b, bool enter)
+    {
+        if (!a.IsAlive || !b.IsAlive || a.World != this || b.World != this) return;
+        SendTo(a.GameObject, b, enter);
+        if (a.Body is { } ab && ab.GameObject != a.GameObject && a.IsAlive && b.IsAlive) SendTo(ab.GameObject, b, enter);
+        if (!a.IsAlive || !b.IsAlive) return;
+        SendTo(b.GameObject, a, enter);
+        if (b.Body is { } bb && bb.GameObject != b.GameObject && a.IsAlive && b.IsAlive) SendTo(bb.GameObject, a, enter);
+    }
+
+    private void SendTo(GameObject go, Collider other, bool enter)
+    {
+        if (!go.IsAlive) return;
+        int start = _receivers.Count;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) _receivers.Add(b);
+        for (int i = start; i < _receivers.Count; i++)
+        {
+            var b = _receivers[i];
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        _receivers.RemoveRange(start, _receivers.Count - start);
+    }
+
+    // ---- simulated bodies -----------------------------------------------------------
+
+    private void SimulateBodies(float dt)
+    {
+        if (dt <= 0f) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || !rb.IsAlive) continue;
+            var t = rb.Transform;
+            var pos = t.Position;
+            if (pos.Y < FloorOfTheWorld) continue;
+            var v = rb.Velocity;
+            if (rb.UseGravity) v += Gravity * dt;
+            var motion = v * dt;
+            bool grounded = false;
+            // up to two passes: move until blocked, then slide along what blocked it
+            for (int pass = 0; pass < 2 && motion.LengthSquared() > 1e-12f; pass++)
+            {
+                if (!FirstBlock(rb, motion, out float frac, out var normal, out float lift))
+                {
+                    pos += motion;
+                    break;
+                }
+                if (lift > 0f) pos.Y += lift;
+                pos += motion * frac;
+                if (normal.Y < -0.5f) grounded = true;
+                float into = Vector3.Dot(v, normal);
+                if (into > 0f) v -= into * normal;
+                var rest = motion * (1f - frac);
+                float restInto = Vector3.Dot(rest, normal);
+                motion = restInto > 0f ? rest - restInto * normal : rest;
+                if (pass == 0) { t.Position = pos; RefreshBodyColliders(rb); }
+            }
+            if (grounded)
+            {
+                v.X *= 0.85f; v.Z *= 0.85f;
+                rb.AngularVelocity *= 0.8f;
+                if (v.LengthSquared() < 0.0025f) v = Vector3.Zero;
+                if (rb.AngularVelocity.LengthSquared() < 0.0025f) rb.AngularVelocity = Vector3.Zero;
+            }
+            rb.IsResting = grounded && v == Vector3.Zero;
+            rb.Velocity = v;
+            t.Position = pos;
+            var w = rb.AngularVelocity;
+            float speed = w.Length();
+            if (speed > 1e-6f) t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * t.Rotation);
+            RefreshBodyColliders(rb);
+        }
+    }
+
+    private void RefreshBodyColliders(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.Colliders.Count; i++) Refresh(rb.Colliders[i]);
+    }
+
+    /// <summary>The first static solid collider the body's solid colliders would meet along <paramref name="motion"/>.</summary>
+    private bool FirstBlock(Rigidbody rb, Vector3 motion, out float frac, out Vector3 normal, out float lift)
+    {
+        frac = 1f; normal = default; lift = 0f;
+        bool hit = false;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            if (c.IsTrigger) continue;
+            var b = c.Shape.Bounds;
+            var region = b.Union(b.Translated(motion)).Expanded(RestSkin * 2f);
+            _queryResults.Clear();
+            if (UseBroadphase) _grid.Query(region, _queryResults);
+            else _queryResults.AddRange(_colliders);
+            for (int j = 0; j < _queryResults.Count; j++)
+            {
+                var o = _queryResults[j];
+                if (o.IsTrigger || o.Body is not null || !region.Intersects(o.Shape.Bounds)) continue;
+                if (!Gjk.TimeOfImpact(c.Shape, o.Shape, motion, RestSkin, out float t, out var n)) continue;
+                if (t <= 0f)
+                {
+                    float core = Gjk.CoreDistance(c.Shape, Vector3.Zero, o.Shape, out _);
+                    if (core == 0f || core < c.Shape.Radius + o.Shape.Radius - 1e-3f)
+                    {
+                        // started inside: lift out of shallow overlaps with what is below, ignore the rest
+                        float up = o.Shape.Bounds.Max.Y - b.Min.Y + RestSkin;
+                        if (up > 0f && up <= (b.Max.Y - b.Min.Y) * 0.5f + RestSkin && motion.Y <= 0f)
+                        {
+                            lift = MathF.Max(lift, up);
+                            frac = 0f; normal = -Vector3.UnitY; hit = true;
+                        }
+                        continue;
+                    }
+                    if (Vector3.Dot(motion, n) <= 0f) continue; // resting against it but moving away
+                }
+                if (t < frac || !hit) { frac = t; normal = n; hit = true; }
+            }
+        }
+        _queryResults.Clear();
+        return hit;
+    }
+
+    // ---- queries --------------------------------------------------------------------
+
+    private struct NearestVisitor : IRayVisitor
+    {
+        public Vector3 Origin, Dir;
+        public float Max;
+        public int Mask;
+        public float BestDistance;
+        public Collider? BestCollider;
+        public Vector3 BestNormal;
+
+        public readonly float Best => BestDistance;
+
+        public void Visit(Collider c)
+        {
+            if ((Mask & (1 << c.GameObject.Layer)) == 0) return;
+            if (!c.Shape.Raycast(Origin, Dir, MathF.Min(Max, BestDistance), out float d, out var n)) return;
+            // equal distances go to the older collider, so the answer does not depend on the visiting order
+            if (d < BestDistance || (d == BestDistance && BestCollider is not null && c.Id < BestCollider.Id))
+            {
+                BestDistance = d;
+                BestCollider = c;
+                BestNormal = n;
+            }
+        }
+    }
+
+    private struct AllVisitor : IRayVisitor
+    {
+        public Vector3 Origin, Dir;
+        public float Max;
+        public int Mask;
+        public List<RaycastHit> Hits;
+
+        public readonly float Best => float.PositiveInfinity;
+
+        public readonly void Visit(Collider c)
+        {
+            if ((Mask & (1 << c.GameObject.Layer)) == 0) return;
+            if (!c.Shape.Raycast(Origin, Dir, Max, out float d, out var n)) return;
+            Hits.Add(new RaycastHit { Collider = c, Distance = d, Normal = n, Point = Origin + Dir * d });
+        }
+    }
+
+    private static bool PrepareRay(Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        dir = direction / len;
+        return true;
+    }
+
+    /// <summary>The nearest collider of <paramref name="layerMask"/> along the ray; triggers count, colliders the ray starts in do not.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        hit = default;
+        if (!PrepareRay(direction, maxDistance, out var dir)) return false;
+        RefreshAll();
+        var v = new NearestVisitor { Origin = origin, Dir = dir, Max = maxDistance, Mask = layerMask, BestDistance = float.PositiveInfinity };
+        if (UseBroadphase) _grid.Raycast(origin, dir, maxDistance, ref v);
+        else for (int i = 0; i < _colliders.Count; i++) v.Visit(_colliders[i]);
+        if (v.BestCollider is null) return false;
+        hit = new RaycastHit { Collider = v.BestCollider, Distance = v.BestDistance, Normal = v.BestNormal, Point = origin + dir * v.BestDistance };
+        return true;
+    }
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        if (!PrepareRay(direction, maxDistance, out var dir)) return [];
+        RefreshAll();
+        var v = new AllVisitor { Origin = origin, Dir = dir, Max = maxDistance, Mask = layerMask, Hits = new List<RaycastHit>() };
+        if (UseBroadphase) _grid.Raycast(origin, dir, maxDistance, ref v);
+        else for (int i = 0; i < _colliders.Count; i++) v.Visit(_colliders[i]);
+        v.Hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
+        return v.Hits.ToArray();
+    }
+
+    /// <summary>Colliders of <paramref name="layerMask"/> that overlap the sphere, oldest first.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ~0) =>
+        Overlap(WorldShape.Sphere(center, radius), layerMask);
+
+    /// <summary>Colliders of <paramref name="layerMask"/> that overlap the oriented box, oldest first.</summary>
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask = ~0) =>
+        Overlap(WorldShape.Box(center, rotation, halfExtents), layerMask);
+
+    private Collider[] Overlap(in WorldShape shape, int layerMask)
+    {
+        RefreshAll();
+        var region = shape.Bounds;
+        _queryResults.Clear();
+        if (UseBroadphase) _grid.Query(region, _queryResults);
+        else _queryResults.AddRange(_colliders);
+        var found = new List<Collider>();
+        foreach (var c in _queryResults)
+        {
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0 || !region.Intersects(c.Shape.Bounds)) continue;
+            if (Gjk.Overlaps(shape, c.Shape)) found.Add(c);
+        }
+        _queryResults.Clear();
+        found.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return found.ToArray();
+    }
 }

@@ -32,6 +32,10 @@ public struct LabelDraw
     public Color Outline;
 }
 
+/// <summary>
+/// Interface item kinds. PushClip carries the clip rectangle already intersected with any enclosing clip;
+/// PopClip carries the clip that is in force again (the whole window when no clip encloses it).
+/// </summary>
 public enum UiShape { Rect, RoundedRect, Circle, Text, PushClip, PopClip }
 
 public enum TextAlign { Left, Center, Right }
@@ -52,6 +56,8 @@ public struct UiDraw
     public float FontSize;
     public TextAlign Align;
     public bool Bold;
+    /// <summary>Degrees about the item's centre, clockwise on screen (0 for the usual axis-aligned item).</summary>
+    public float Rotation;
 }
 
 public struct CameraView

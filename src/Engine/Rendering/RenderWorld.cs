@@ -50,6 +50,9 @@ public sealed class RenderWorld
         else if (c is Camera cam) _cameras.Remove(cam);
     }
 
+    /// <summary>Re-sorts the renderables before the next build (a render order changed).</summary>
+    internal void InvalidateOrder() => _orderDirty = true;
+
     internal void SetScreen(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);

@@ -1,0 +1,30 @@
+using Engine;
+
+namespace ZorvekNavigation;
+
+/// <summary>Binds the back key (Escape on the desktop) to <see cref="Nav.HandleEscapeButton"/> while enabled.</summary>
+public class BackKeyBinding : Behaviour
+{
+    private InputState? _input;
+
+    public Key BackKey = Key.Escape;
+
+    protected override void OnEnable()
+    {
+        _input = EngineContext.Current.Input;
+        _input.KeyPressed += OnKeyPressed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_input is not null) _input.KeyPressed -= OnKeyPressed;
+        _input = null;
+    }
+
+    private void OnKeyPressed(Key key)
+    {
+        if (key != BackKey) return;
+        try { Nav.HandleEscapeButton(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+}
