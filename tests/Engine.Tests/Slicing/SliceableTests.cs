@@ -223,8 +223,9 @@ public class SliceableTests : IDisposable
     [Fact]
     public void FallingPiecesAllocateNothingPerStep()
     {
+        GroundBlock(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var (root, part) = MakePart(new Vector3(0, 3, 0));
-        part.BodyFactory = new FallApartBodyFactory();
+        part.BodyFactory = new FallApartBodyFactory { GroundLayers = 1 << 3 }; // probing the level each step
         part.Slice(new Vector3(0, 3, 0), Vector3.UnitX, 1);
         var bodies = Pieces(root).Select(p => p.GetComponent<FallApartBody>()!).ToArray();
         foreach (var b in bodies) b.Step(0.02f);
