@@ -12,6 +12,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("tween", TweenBench.Run),
     ("ui", UiBench.Run),
     ("physics", PhysicsBench.Run),
+    ("slicing", SlicingBench.Run),
 };
 
 var results = new List<object>();

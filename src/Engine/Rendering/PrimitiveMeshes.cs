@@ -82,8 +82,11 @@ public static class PrimitiveMeshes
         var b = new Builder();
         Vector3 P(int slice, int stack)
         {
+            // Exact poles and a shared seam keep the shell closed, so cuts through it close too.
+            if (stack == 0) return new Vector3(0, 0.5f, 0);
+            if (stack == stacks) return new Vector3(0, -0.5f, 0);
             float phi = MathF.PI * stack / stacks;
-            float theta = 2f * MathF.PI * slice / slices;
+            float theta = 2f * MathF.PI * (slice % slices) / slices;
             return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)) * 0.5f;
         }
         for (int st = 0; st < stacks; st++)
@@ -104,7 +107,7 @@ public static class PrimitiveMeshes
         var bottom = new Vector3(0, -0.5f, 0);
         for (int i = 0; i < slices; i++)
         {
-            float t0 = 2f * MathF.PI * i / slices, t1 = 2f * MathF.PI * (i + 1) / slices;
+            float t0 = 2f * MathF.PI * i / slices, t1 = 2f * MathF.PI * ((i + 1) % slices) / slices;
             var d0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
             var d1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
             var b0 = bottom + d0 * bottomRadius; var b1 = bottom + d1 * bottomRadius;
