@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
 using Engine.Rendering;
 
 namespace Quorrix.Game;
@@ -23,7 +24,7 @@ public sealed class CameraTargets : Behaviour
         if (controller is null) return;
         foreach (var (type, cam) in controller.Cams)
         {
-            var follow = EngineObject.Exists(cam) ? cam.GetComponent<FollowCamera>() : null;
+            var follow = EngineObject.Exists(cam) ? cam.GetComponent<VirtualCamera>() : null;
             if (follow is null) continue;
             if (type == CamType.StartCam) Overlook(follow, InGameController.Instance?.CurrentLevel);
             else
@@ -35,10 +36,9 @@ public sealed class CameraTargets : Behaviour
         controller.CamChange(CamType.StartCam);
     }
 
-    private void Overlook(FollowCamera cam, LevelBehaviour? level)
+    private void Overlook(VirtualCamera cam, LevelBehaviour? level)
     {
-        cam.Follow = null;
-        cam.LookAt = null;
+        cam.Release();
         if (level is null) return;
         var renderers = level.GetComponentsInChildren<MeshRenderer>();
         if (renderers.Length == 0) return;

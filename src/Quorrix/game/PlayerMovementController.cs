@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Tweening;
 using Quorrix.Levels;
 using Quorrix.Screens;
@@ -39,8 +40,8 @@ public sealed class PlayerMovementController : Behaviour
     private LayerMask _groundLayerMask = LevelLayers.GroundMask;
     private float _moveDuration = 0.35f;
     private Transform? _model;
-    private PoseLayer? _idleRig;
-    private PoseLayer? _dashRig;
+    private RigLayer? _idleRig;
+    private RigLayer? _dashRig;
     private PlayerAnimationController? _playerAnimationController;
     private GameObject? _playerTrail;
     private bool _isMove;
@@ -58,8 +59,8 @@ public sealed class PlayerMovementController : Behaviour
     public LayerMask GroundLayerMask { get => _groundLayerMask; set => _groundLayerMask = value; }
     public float MoveDuration { get => _moveDuration; set => _moveDuration = value; }
     public Transform? Model { get => _model; set => _model = value; }
-    public PoseLayer? IdleRig { get => _idleRig; set => _idleRig = value; }
-    public PoseLayer? DashRig { get => _dashRig; set => _dashRig = value; }
+    public RigLayer? IdleRig { get => _idleRig; set => _idleRig = value; }
+    public RigLayer? DashRig { get => _dashRig; set => _dashRig = value; }
     public PlayerAnimationController? PlayerAnimationController { get => _playerAnimationController; set => _playerAnimationController = value; }
     public GameObject? PlayerTrail { get => _playerTrail; set => _playerTrail = value; }
 
@@ -248,7 +249,7 @@ public sealed class PlayerMovementController : Behaviour
         });
     }
 
-    private static void BlendRig(PoseLayer? rig, float weight, float duration, Action? onComplete)
+    private static void BlendRig(RigLayer? rig, float weight, float duration, Action? onComplete)
     {
         if (rig is null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
 using Quorrix.Game;
 using Quorrix.Levels;
 
@@ -211,7 +212,7 @@ public sealed class DashMovementTests : IDisposable
         Assert.Equal([false], _completed);
         Assert.True(Position.Y < -20f);
         Assert.False(_level.Movement!.PlayerTrail!.ActiveSelf);
-        Assert.Equal("Fall", _level.Movement.PlayerAnimationController!.Animator!.LastTrigger);
+        Assert.Equal("Fall", _level.Movement.PlayerAnimationController!.Animator!.GetCurrentStateInfo(0).Name);
     }
 
     [Fact]
@@ -353,26 +354,16 @@ public sealed class DashMovementTests : IDisposable
     [Fact]
     public void TheFinishHandsOverToTheFinalDash()
     {
-        Quorrix.Economy.PlayerStats.Initialize(Quorrix.Economy.PlayerData.Stats);
         _level.GroundRow(0, 8);
         _level.Wall(5, 0, tag: LevelTags.Finish);
         _level.Hero();
-        var player = _level.Player!;
-        var slicer = new GameObject("Slicer", player.Transform);
-        var badge = new GameObject("Badge", player.Transform);
-        var image = new GameObject("Image", badge.Transform);
-        PlayerUIBehaviour ui;
-        using (EngineContext.Current.BeginBuild())
-        {
-            player.AddComponent<PlayerBehaviour>().Slicer = slicer;
-            ui = badge.AddComponent<PlayerUIBehaviour>();
-            ui.ImageTransform = image.Transform;
-        }
+        var slicer = PlayerBehaviour.Instance!.Slicer!;
+        var badge = PlayerBehaviour.Instance.PlayerUIBehaviour!.GameObject;
         var dash = new GameObject("FinalDash").AddComponent<FinalDashBehaviour>();
         var camera = new GameObject("Cameras");
         var controller = camera.AddComponent<CameraController>();
         var finishCam = new GameObject("FinishCam");
-        finishCam.AddComponent<FollowCamera>();
+        finishCam.AddComponent<VirtualCamera>();
         controller.Cams[CamType.FinishCam] = finishCam;
 
         _world.SwipeRight();

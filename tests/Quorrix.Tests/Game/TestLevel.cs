@@ -77,29 +77,12 @@ internal sealed class TestLevel
         return root.GetComponentInChildren<SpringBehaviour>()!;
     }
 
-    /// <summary>The character at <paramref name="at"/>, under the level root, with a kinematic body like the game's.</summary>
+    /// <summary>The game's character at <paramref name="at"/>, under the level root.</summary>
     public PlayerMovementController Hero(Vector3 at = default, float moveDuration = 0.35f)
     {
-        Player = new GameObject("Player", Root.Transform) { Tag = LevelTags.Player };
-        Player.Transform.Position = at;
-        var model = new GameObject("Model", Player.Transform);
-        using (EngineContext.Current.BeginBuild())
-        {
-            Player.AddComponent<Rigidbody>().IsKinematic = true;
-            var body = Player.AddComponent<CapsuleCollider>();
-            body.Center = new Vector3(0, 0.9f, 0);
-            body.Radius = 0.45f;
-            body.Height = 1.8f;
-            Movement = Player.AddComponent<PlayerMovementController>();
-            Movement.Model = model.Transform;
-            Movement.MoveDuration = moveDuration;
-            Movement.DashRig = Player.AddComponent<PoseLayer>();
-            Movement.IdleRig = Player.AddComponent<PoseLayer>();
-            Movement.DashRig.Weight = 0f;
-            model.AddComponent<CharacterAnimator>();
-            Movement.PlayerAnimationController = model.AddComponent<PlayerAnimationController>();
-            Movement.PlayerTrail = new GameObject("Trail", Player.Transform);
-        }
+        Player = GameScene.PlacePlayer(Root, at);
+        Movement = Player.GetComponent<PlayerMovementController>()!;
+        Movement.MoveDuration = moveDuration;
         return Movement;
     }
 }
