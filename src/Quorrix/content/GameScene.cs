@@ -34,6 +34,8 @@ public static class GameScene
     /// </summary>
     public static void Build(IReadOnlyList<string>? levels = null, string? levelDirectory = null)
     {
+        // components wake once everything is in place (the managers need their views, the cameras their targets)
+        using var build = EngineContext.Current.BeginBuild();
         if (levels is null)
         {
             var library = LevelLibrary.Load(levelDirectory);
