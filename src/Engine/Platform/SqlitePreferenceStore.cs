@@ -52,14 +52,18 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     /// Opens (or creates) <c>prefs.db</c> in <paramref name="directory"/>; never throws for storage problems.
     /// Problems go to the engine log unless other sinks are given.
     /// </summary>
-    public SqlitePreferenceStore(string directory, Action<string>? logError = null, Action<string>? logWarning = null)
-        : this(directory, logError, logWarning, maxPageCount: null)
+    // Wall clock for the moved-aside file's stamp.
+    private readonly TimeProvider _clock;
+
+    public SqlitePreferenceStore(string directory, Action<string>? logError = null, Action<string>? logWarning = null, TimeProvider? clock = null)
+        : this(directory, logError, logWarning, maxPageCount: null, clock)
     {
     }
 
     /// <param name="maxPageCount">Caps the database size, so tests can make the disk look full.</param>
-    internal SqlitePreferenceStore(string directory, Action<string>? logError, Action<string>? logWarning, int? maxPageCount)
+    internal SqlitePreferenceStore(string directory, Action<string>? logError, Action<string>? logWarning, int? maxPageCount, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         ArgumentNullException.ThrowIfNull(directory);
         _directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(_directory, FileName);
@@ -499,7 +503,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     private bool MoveAside(string reason)
     {
         reason = reason.TrimEnd('.', ' ');
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + ".corrupt-" + stamp;
         for (var n = 2; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm"); n++)
             target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);

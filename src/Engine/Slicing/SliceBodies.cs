@@ -10,15 +10,21 @@ public interface ISliceBodyFactory
     void Attach(GameObject piece, Mesh mesh, Vector3 velocity, Vector3 angularVelocity);
 }
 
-/// <summary>The built-in motion: each piece tumbles under gravity and settles on a flat ground at <see cref="GroundHeight"/>.</summary>
+/// <summary>
+/// The built-in motion: each piece tumbles under gravity and settles on its faces, on a flat ground at
+/// <see cref="GroundHeight"/> or on the level's static colliders (<see cref="GroundLayers"/>).
+/// </summary>
 public sealed class FallApartBodyFactory : ISliceBodyFactory
 {
     public float GroundHeight { get; set; }
+    /// <summary>When set, pieces rest on the static colliders of these layers below them instead of a flat ground.</summary>
+    public int? GroundLayers { get; set; }
 
     public void Attach(GameObject piece, Mesh mesh, Vector3 velocity, Vector3 angularVelocity)
     {
         var body = piece.AddComponent<FallApartBody>();
         body.GroundHeight = GroundHeight;
+        body.GroundLayers = GroundLayers;
         body.SetShape(mesh);
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
@@ -26,8 +32,8 @@ public sealed class FallApartBodyFactory : ISliceBodyFactory
 }
 
 /// <summary>
-/// A small rigid body for debris: gravity, contact impulses with friction against a ground plane at its hull
-/// points, and sleep once it lies still. Steps with the fixed update.
+/// A small rigid body for debris: gravity, contact impulses with friction against the ground at its hull
+/// points (so it tips over onto a face), and sleep once it lies still. Steps with the fixed update.
 /// </summary>
 public sealed class FallApartBody : Behaviour
 {
@@ -39,11 +45,17 @@ public sealed class FallApartBody : Behaviour
     private Vector3[] _hull = Array.Empty<Vector3>();
     private Vector3 _inertiaInverse = Vector3.One; // principal, in body space, for unit mass and unit scale
     private float _still;
+    private float _radius;
 
     public Vector3 Velocity { get; set; }
     /// <summary>Radians per second about a world axis.</summary>
     public Vector3 AngularVelocity { get; set; }
+    /// <summary>Height of the flat ground, used when <see cref="GroundLayers"/> is not set.</summary>
     public float GroundHeight { get; set; }
+    /// <summary>When set, the ground is the top of the first solid static collider of these layers below the piece; with none there it keeps falling.</summary>
+    public int? GroundLayers { get; set; }
+    /// <summary>Below this height a falling piece is left where it is (it fell out of the level).</summary>
+    public float FallLimit { get; set; } = -60f;
     public float GravityScale { get; set; } = 1f;
     /// <summary>True once the piece lies still; it is no longer simulated.</summary>
     public bool IsResting { get; private set; }
@@ -54,6 +66,8 @@ public sealed class FallApartBody : Behaviour
         var unique = new HashSet<Vector3>();
         foreach (var v in mesh.Vertices) unique.Add(v + Vector3.Zero);
         _hull = unique.ToArray();
+        _radius = 0f;
+        foreach (var v in _hull) _radius = MathF.Max(_radius, v.Length());
         var (min, max) = mesh.Bounds();
         var s = Vector3.Max(max - min, new Vector3(1e-3f));
         // Solid box: I = m/12 (b² + c²) per axis.
@@ -74,6 +88,24 @@ public sealed class FallApartBody : Behaviour
         Step(Time.DeltaTime);
     }
 
+    /// <summary>Top of the ground under the piece: the flat ground, or the first solid static collider hit straight down.</summary>
+    private float GroundBelow(Vector3 pos, float radius)
+    {
+        if (GroundLayers is not { } mask) return GroundHeight;
+        var origin = pos + Vector3.UnitY * (radius + 0.05f);
+        float reach = origin.Y - FallLimit;
+        // Triggers and moving bodies are not ground; look on past them (a few at most).
+        for (int i = 0; i < 4 && reach > 0f; i++)
+        {
+            if (!Physics.Raycast(origin, -Vector3.UnitY, out var hit, reach, mask)) break;
+            if (!hit.Collider.IsTrigger && hit.Collider.AttachedRigidbody is null) return hit.Point.Y;
+            float step = hit.Distance + 1e-3f;
+            origin.Y -= step;
+            reach -= step;
+        }
+        return float.NegativeInfinity;
+    }
+
     /// <summary>Advances the body by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
@@ -84,7 +116,9 @@ public sealed class FallApartBody : Behaviour
         if (MathF.Abs(scale.X * scale.Y * scale.Z) < 1e-9f) { IsResting = true; return; }
 
         var pos = t.Position;
+        if (pos.Y < FallLimit) { IsResting = true; return; }
         var rot = t.Rotation;
+        float ground = GroundBelow(pos, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
         var v = Velocity - Vector3.UnitY * (Gravity * GravityScale * dt);
         var w = AngularVelocity;
 
@@ -106,7 +140,7 @@ public sealed class FallApartBody : Behaviour
                 var r = Vector3.Transform(_hull[k] * scale, rot);
                 float y = pos.Y + r.Y;
                 if (y < lowest) lowest = y;
-                if (y > GroundHeight + 0.01f) continue;
+                if (y > ground + 0.01f) continue;
                 grounded = true;
                 var vp = v + Vector3.Cross(w, r);
                 if (vp.Y >= 0f) continue;
@@ -129,7 +163,7 @@ public sealed class FallApartBody : Behaviour
                 w -= ApplyInvInertia(rt * jt);
             }
         }
-        if (lowest < GroundHeight) pos.Y += GroundHeight - lowest;
+        if (lowest < ground) pos.Y += ground - lowest;
         if (grounded)
         {
             // Rolling resistance: resting contact alone never quite stops a rocking piece.
@@ -152,5 +186,29 @@ public sealed class FallApartBody : Behaviour
             }
         }
         else _still = 0f;
+    }
+}
+
+/// <summary>
+/// Pieces as physics bodies (the default): a simulated <see cref="Rigidbody"/> with a box collider around the
+/// piece, so they fall into holes and come to rest on whatever static colliders lie below.
+/// </summary>
+public sealed class RigidbodySliceBodyFactory : ISliceBodyFactory
+{
+    /// <summary>Layer of the pieces' colliders (0..31); null keeps the cut part's layer, which dash and wall rays already ignore.</summary>
+    public int? Layer { get; set; }
+    public float Mass { get; set; } = 1f;
+
+    public void Attach(GameObject piece, Mesh mesh, Vector3 velocity, Vector3 angularVelocity)
+    {
+        if (Layer is { } layer) piece.Layer = layer;
+        var (min, max) = mesh.Bounds();
+        var box = piece.AddComponent<BoxCollider>();
+        box.Center = (min + max) * 0.5f;
+        box.Size = Vector3.Max(max - min, new Vector3(0.02f));
+        var body = piece.AddComponent<Rigidbody>();
+        body.Mass = Mass;
+        body.Velocity = velocity;
+        body.AngularVelocity = angularVelocity;
     }
 }

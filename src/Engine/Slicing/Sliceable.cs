@@ -29,8 +29,8 @@ public sealed class Sliceable : Behaviour, ISliceable
 {
     private readonly HashSet<int> _sliceIds = new();
 
-    /// <summary>The motion every new piece gets unless a sliceable has its own <see cref="BodyFactory"/>.</summary>
-    public static ISliceBodyFactory DefaultBodyFactory { get; set; } = new FallApartBodyFactory();
+    /// <summary>The motion every new piece gets unless a sliceable has its own <see cref="BodyFactory"/>: physics bodies.</summary>
+    public static ISliceBodyFactory DefaultBodyFactory { get; set; } = new RigidbodySliceBodyFactory();
 
     public ISliceBodyFactory? BodyFactory { get; set; }
     /// <summary>Colour of the cut faces.</summary>

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
+using Engine.Cameras;
+using Engine.Particles;
 using Engine.Rendering;
 using Engine.UI;
 using Quorrix.Game;
+using Quorrix.Levels;
 using Quorrix.Screens;
 using ZorvekGM;
 using ZorvekNavigation;
@@ -15,23 +19,30 @@ namespace Quorrix.Content;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>The level played when no level files are given: a short course with every kind of obstacle.</summary>
-    public const string PracticeLevel = "Practice";
-
     private static readonly Color Cover = new(0.09f, 0.1f, 0.18f);
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
 
-    /// <summary>Builds the scene; <paramref name="levels"/> are level names registered as "Levels/Level_" + name.</summary>
-    public static void Build(IReadOnlyList<string>? levels = null)
+    /// <summary>The character every level gets at its start.</summary>
+    public static Template PlayerTemplate { get; } = new("Player", BuildPlayer);
+
+    /// <summary>
+    /// Builds the scene. Without <paramref name="levels"/> the level files are loaded (from
+    /// <paramref name="levelDirectory"/> or the game's own) and registered; given names must already be registered as
+    /// "Levels/Level_" + name.
+    /// </summary>
+    public static void Build(IReadOnlyList<string>? levels = null, string? levelDirectory = null)
     {
-        if (levels is null || levels.Count == 0)
+        // components wake once everything is in place (the managers need their views, the cameras their targets)
+        using var build = EngineContext.Current.BeginBuild();
+        if (levels is null)
         {
-            PracticeCourse.Register(PracticeLevel);
-            levels = [PracticeLevel];
+            var library = LevelLibrary.Load(levelDirectory);
+            library.LogErrors();
+            library.RegisterTemplates(EngineContext.Current.Resources, DecorateLevel);
+            levels = library.Names;
         }
-        PlayerSpawnPoint.PlayerTemplate = new Template("Player", BuildPlayer);
 
         RenderSettings.SkyTop = new Color(0.42f, 0.66f, 0.98f);
         RenderSettings.SkyBottom = new Color(0.97f, 0.88f, 0.78f);
@@ -39,7 +50,7 @@ public static class GameScene
 
         var cam = new GameObject("Main Camera");
         cam.AddComponent<Camera>().FieldOfView = 55f;
-        cam.AddComponent<CameraRig>();
+        cam.AddComponent<CameraBrain>().DefaultBlendTime = 0.8f;
         cam.Transform.Position = new Vector3(8, 24, -6);
         cam.Transform.LookAt(new Vector3(8, 0, 8));
         PlayerCombat.AddComboAnchor(cam.Transform);
@@ -62,7 +73,7 @@ public static class GameScene
         BuildTutorials(hud);
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
-        new GameObject("Confetti").AddComponent<ConfettiBehaviour>();
+        BuildConfetti(cam);
 
         var session = new GameObject("InGameController");
         session.AddComponent<InGameController>().Levels = [.. levels];
@@ -74,19 +85,20 @@ public static class GameScene
     {
         var rig = new GameObject("Cameras");
         var controller = rig.AddComponent<CameraController>();
-        controller.Cams[CamType.StartCam] = VirtualCamera("StartCam", rig, new Vector3(0, 22, -9), new Vector3(0, 0, 5), 58f);
-        controller.Cams[CamType.FollowCam] = VirtualCamera("FollowCam", rig, new Vector3(0, 19, -9), new Vector3(0, 0, 4), 58f);
-        controller.Cams[CamType.FinishCam] = VirtualCamera("FinishCam", rig, new Vector3(3, 7, -8), new Vector3(0, 1, 0), 50f);
+        controller.Cams[CamType.StartCam] = Virtual("StartCam", rig, new Vector3(2, 27, -12), 60f);
+        controller.Cams[CamType.FollowCam] = Virtual("FollowCam", rig, new Vector3(0, 20, -12), 60f);
+        controller.Cams[CamType.FinishCam] = Virtual("FinishCam", rig, new Vector3(3, 7, -8), 50f);
         rig.AddComponent<CameraTargets>();
     }
 
-    private static GameObject VirtualCamera(string name, GameObject parent, Vector3 offset, Vector3 lookOffset, float fov)
+    private static GameObject Virtual(string name, GameObject parent, Vector3 offset, float fov)
     {
         var go = new GameObject(name, parent.Transform);
-        var cam = go.AddComponent<FollowCamera>();
-        cam.Offset = offset;
-        cam.LookOffset = lookOffset;
+        var cam = go.AddComponent<VirtualCamera>();
+        cam.FollowOffset = offset;
+        cam.FollowDamping = 0.12f;
         cam.FieldOfView = fov;
+        go.AddComponent<CameraNoise>();
         go.Transform.Position = offset;
         go.SetActive(false);
         return go;
@@ -216,6 +228,24 @@ public static class GameScene
         FinalDashEffects.AddTo(container);
     }
 
+    /// <summary>Two bursts of confetti in front of the camera, the second a moment after the first.</summary>
+    private static void BuildConfetti(GameObject camera)
+    {
+        var left = ParticlePresets.Confetti(camera.Transform);
+        left.Transform.LocalPosition = new Vector3(-2.5f, 3f, 9f);
+        var right = ParticlePresets.Confetti(camera.Transform);
+        right.Transform.LocalPosition = new Vector3(2.5f, 3f, 9f);
+        var centre = ParticlePresets.Confetti(camera.Transform);
+        centre.Transform.LocalPosition = new Vector3(0f, 4f, 10f);
+        var confetti = new GameObject("Confetti").AddComponent<ConfettiBehaviour>();
+        confetti.Batches =
+        [
+            new ConfettiBatch { Confettis = [left, right], Delay = 0f },
+            new ConfettiBatch { Confettis = [centre], Delay = 0.35f },
+        ];
+        confetti.DelayAfterSequence = 1f;
+    }
+
     private static void BuildCrossfade(RectTransform layer)
     {
         var cover = RectTransform.Create("Crossfade", layer).Stretch();
@@ -225,22 +255,48 @@ public static class GameScene
         crossfade.CrossfadeOut = 0.45f;
     }
 
+    /// <summary>What a level built from its file needs for play: the level component with its sky, and the character at the start.</summary>
+    public static void DecorateLevel(GameObject root, LevelDefinition definition)
+    {
+        var level = root.AddComponent<QrxLevelBehaviour>();
+        level.Skybox = new LevelSky(definition.SkyTop, definition.SkyBottom);
+        root.AddComponent<LevelEndStandIn>();
+        var start = root.Transform.Find("PlayerStart");
+        PlacePlayer(root, start?.Position ?? Vector3.Zero);
+    }
+
+    /// <summary>Builds the character under <paramref name="level"/> at <paramref name="at"/> (on the ground).</summary>
+    public static GameObject PlacePlayer(GameObject level, Vector3 at)
+    {
+        var player = EngineObject.Instantiate(PlayerTemplate, level.Transform);
+        player.Transform.Position = at with { Y = 0f };
+        return player;
+    }
+
     /// <summary>The character: a low-poly hero with a big sword, its pose layers and its level badge.</summary>
     public static GameObject BuildPlayer()
     {
-        var player = new GameObject("Player") { Tag = GameTags.Player };
+        var player = new GameObject("Player") { Tag = LevelTags.Player };
+        // kinematic: moved by the dash, it still meets springs and enemies along its sweep
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        var body = player.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0, 0.9f, 0);
+        body.Radius = 0.45f;
+        body.Height = 1.8f;
         var model = new GameObject("Model", player.Transform);
-        var body = Part(model, "Body", PrimitiveMeshes.Cylinder, new Color(0.24f, 0.52f, 0.95f), new Vector3(0, 0.7f, 0), new Vector3(0.8f, 1.1f, 0.8f));
-        Part(model, "Head", PrimitiveMeshes.Sphere, new Color(1f, 0.84f, 0.7f), new Vector3(0, 1.55f, 0), new Vector3(0.7f, 0.7f, 0.7f));
-        Part(model, "Belt", PrimitiveMeshes.Cylinder, new Color(0.35f, 0.22f, 0.12f), new Vector3(0, 0.55f, 0), new Vector3(0.84f, 0.12f, 0.84f));
-        var slicer = new GameObject("Slicer", model.Transform);
-        slicer.Transform.LocalPosition = new Vector3(0.55f, 0.9f, 0.35f);
-        slicer.Transform.LocalEulerAngles = new Vector3(70, 0, 0);
-        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.86f, 0.9f, 0.96f), new Vector3(0, 0.95f, 0), new Vector3(0.14f, 1.9f, 0.05f));
-        Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.5f, 0.1f, 0.12f));
-        Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.2f, 0), new Vector3(0.1f, 0.35f, 0.1f));
-        var trail = Part(player, "Trail", PrimitiveMeshes.Cylinder, new Color(1f, 1f, 1f, 0.35f), new Vector3(0, 0.05f, 0), new Vector3(1.1f, 0.02f, 1.1f));
-        _ = body;
+        var torso = new GameObject("Torso", model.Transform);
+        Part(torso, "Body", PrimitiveMeshes.Cylinder, new Color(0.24f, 0.52f, 0.95f), new Vector3(0, 0.7f, 0), new Vector3(0.8f, 1.1f, 0.8f));
+        Part(torso, "Belt", PrimitiveMeshes.Cylinder, new Color(0.35f, 0.22f, 0.12f), new Vector3(0, 0.55f, 0), new Vector3(0.84f, 0.12f, 0.84f));
+        var head = Part(torso, "Head", PrimitiveMeshes.Sphere, new Color(1f, 0.84f, 0.7f), new Vector3(0, 1.55f, 0), new Vector3(0.7f, 0.7f, 0.7f));
+        var slicer = new GameObject("Slicer", torso.Transform);
+        slicer.Transform.LocalPosition = new Vector3(0.6f, 0.85f, 0.2f);
+        slicer.Transform.LocalEulerAngles = new Vector3(55, 0, -20);
+        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 1.35f, 0), new Vector3(0.26f, 2.6f, 0.08f));
+        Part(slicer, "Tip", PrimitiveMeshes.Cone, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 2.8f, 0), new Vector3(0.26f, 0.3f, 0.08f));
+        Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
+        Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
+        var trail = ParticlePresets.Trail(player.Transform);
+        trail.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
 
         var badge = new GameObject("Badge", player.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
@@ -251,22 +307,45 @@ public static class GameScene
         ui.ImageTransform = image.Transform;
         ui.PlayerLevelText = label;
 
-        var animator = model.AddComponent<CharacterAnimator>();
-        _ = animator;
+        var animator = model.AddComponent<Animator>();
+        var (idleRig, dashRig) = HeroPoses(animator, torso.Transform, head.Transform, slicer.Transform);
         var animation = model.AddComponent<PlayerAnimationController>();
         player.AddComponent<PlayerBehaviour>().Slicer = slicer;
         PlayerCombat.Equip(player, model.Transform, slicer);
         var movement = player.AddComponent<PlayerMovementController>();
         movement.Model = model.Transform;
-        movement.IdleRig = player.AddComponent<PoseLayer>();
-        movement.DashRig = player.AddComponent<PoseLayer>();
-        movement.DashRig.Weight = 0f;
+        movement.IdleRig = idleRig;
+        movement.DashRig = dashRig;
         movement.PlayerAnimationController = animation;
-        movement.PlayerTrail = trail;
-        movement.WallLayerMask = GameLayers.WallMask;
-        movement.GroundLayerMask = GameLayers.GroundMask;
+        movement.PlayerTrail = trail.GameObject;
+        movement.DashStartParticle = DashPuff;
+        movement.WallLayerMask = LevelLayers.WallMask;
+        movement.GroundLayerMask = LevelLayers.GroundMask;
         movement.MoveDuration = 0.35f;
         return player;
+    }
+
+    private static readonly Template DashPuff = new("DashPuff", () => ParticlePresets.DashPuff().GameObject);
+
+    /// <summary>
+    /// The hero's animation: a state per animation trigger ("Dash", "Idle", "Fall", "Death"), entered from any state,
+    /// and two pose layers on top — a breathing idle and a dash pose with the sword swung back.
+    /// </summary>
+    private static (RigLayer Idle, RigLayer Dash) HeroPoses(Animator animator, Transform body, Transform head, Transform weapon)
+    {
+        const float Tau = MathF.PI * 2f;
+        animator.RegisterPart(BodyPart.Body, body);
+        animator.RegisterPart(BodyPart.Head, head);
+        animator.RegisterPart(BodyPart.Weapon, weapon);
+        animator.AddState("Idle", "Idle", 1.6f, static (p, t) => p.Move(BodyPart.Body, 0, 0.04f * MathF.Sin(t * Tau), 0));
+        animator.AddState("Dash", "Dash", 0.3f, static (p, t) => p.Rotate(BodyPart.Body, 14, 0, 0).Rotate(BodyPart.Head, -8, 0, 0));
+        animator.AddState("Fall", "Fall", 0.5f, static (p, t) => p.Rotate(BodyPart.Weapon, 0, 0, 50 + 20 * MathF.Sin(t * Tau)).Rotate(BodyPart.Head, 20, 0, 0));
+        animator.AddState("Death", "Death", 0.7f, static (p, t) => p.Rotate(BodyPart.Body, 85 * MathF.Min(1f, t * 1.6f), 0, 0), loop: false);
+        foreach (var trigger in new[] { "Idle", "Dash", "Fall", "Death" })
+            animator.AddAnyStateTransition(trigger, 0.12f).WhenTrigger(trigger);
+        var idle = animator.AddRigLayer("IdleRig", static (p, t) => p.Rotate(BodyPart.Head, 0, 10 * MathF.Sin(t * Tau), 0), 2.4f, weight: 1f, blend: RigBlend.Additive);
+        var dash = animator.AddRigLayer("DashRig", static (p, t) => p.Rotate(BodyPart.Weapon, 35, 0, 10), 1f, weight: 0f);
+        return (idle, dash);
     }
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Color color, Vector3 position, Vector3 scale)

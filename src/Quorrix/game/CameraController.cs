@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Cameras;
 using ZorvekCoroutine;
 using ZorvekUtils;
 
@@ -28,28 +29,27 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
     /// <summary>The live camera stops following and looking at its targets, so it stays where it is.</summary>
     public void ReleaseCam()
     {
-        var cam = Current();
-        if (cam is null) return;
-        cam.Follow = null;
-        cam.LookAt = null;
+        Current()?.Release();
     }
 
     public void ShakeCam()
     {
-        var cam = Current();
-        if (cam is null) return;
-        cam.FrequencyGain = 1f;
-        CoroutineController.DoAfterGivenTime(1f, () => { if (EngineObject.Exists(cam)) cam.FrequencyGain = 0f; });
+        var noise = Noise();
+        if (noise is null) return;
+        noise.FrequencyGain = 1f;
+        CoroutineController.DoAfterGivenTime(1f, () => { if (EngineObject.Exists(noise)) noise.FrequencyGain = 0f; });
     }
 
     public void ShakeCamWithValue(float value)
     {
-        var cam = Current();
-        if (cam is null) return;
-        cam.FrequencyGain = value;
-        CoroutineController.DoAfterGivenTime(0.5f, () => { if (EngineObject.Exists(cam)) cam.FrequencyGain = 0f; });
+        var noise = Noise();
+        if (noise is null) return;
+        noise.FrequencyGain = value;
+        CoroutineController.DoAfterGivenTime(0.5f, () => { if (EngineObject.Exists(noise)) noise.FrequencyGain = 0f; });
     }
 
-    private FollowCamera? Current() =>
-        EngineObject.Exists(_currentCam) ? _currentCam.GetComponent<FollowCamera>() : null;
+    private VirtualCamera? Current() =>
+        EngineObject.Exists(_currentCam) ? _currentCam.GetComponent<VirtualCamera>() : null;
+
+    private CameraNoise? Noise() => Current()?.Noise;
 }

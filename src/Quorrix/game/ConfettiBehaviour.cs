@@ -1,12 +1,13 @@
 using System.Collections;
 using Engine;
+using Engine.Particles;
 
 namespace Quorrix.Game;
 
 /// <summary>Confetti effects played together after the batch's delay.</summary>
 public struct ConfettiBatch
 {
-    public IParticleEffect[] Confettis;
+    public ParticleSystem[] Confettis;
     public float Delay;
 }
 

@@ -73,7 +73,6 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         _joystickEnabled = false;
         _idle = false;
         _halfScreen = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        _log.Debug("Started");
     }
 
     public void Toggle(bool on)

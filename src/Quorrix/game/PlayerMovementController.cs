@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Tweening;
+using Quorrix.Levels;
 using Quorrix.Screens;
 
 namespace Quorrix.Game;
@@ -34,15 +36,16 @@ public sealed class PlayerMovementController : Behaviour
     private static readonly Vector3 RayLift = new(0f, 1f, 0f);
 
     private Template? _dashStartParticle;
-    private int _wallLayerMask = GameLayers.WallMask;
-    private int _groundLayerMask = GameLayers.GroundMask;
+    private LayerMask _wallLayerMask = LevelLayers.WallMask;
+    private LayerMask _groundLayerMask = LevelLayers.GroundMask;
     private float _moveDuration = 0.35f;
     private Transform? _model;
-    private PoseLayer? _idleRig;
-    private PoseLayer? _dashRig;
+    private RigLayer? _idleRig;
+    private RigLayer? _dashRig;
     private PlayerAnimationController? _playerAnimationController;
     private GameObject? _playerTrail;
     private bool _isMove;
+    private int _dash; // counts dashes, so the end steps of a dash taken over by a spring do not run late
     private QrxLevelBehaviour? _qrxLevelBehaviour;
 
     /// <summary>The first press after a level was loaded.</summary>
@@ -52,12 +55,12 @@ public sealed class PlayerMovementController : Behaviour
     public static event Action? MoveStopped;
 
     public Template? DashStartParticle { get => _dashStartParticle; set => _dashStartParticle = value; }
-    public int WallLayerMask { get => _wallLayerMask; set => _wallLayerMask = value; }
-    public int GroundLayerMask { get => _groundLayerMask; set => _groundLayerMask = value; }
+    public LayerMask WallLayerMask { get => _wallLayerMask; set => _wallLayerMask = value; }
+    public LayerMask GroundLayerMask { get => _groundLayerMask; set => _groundLayerMask = value; }
     public float MoveDuration { get => _moveDuration; set => _moveDuration = value; }
     public Transform? Model { get => _model; set => _model = value; }
-    public PoseLayer? IdleRig { get => _idleRig; set => _idleRig = value; }
-    public PoseLayer? DashRig { get => _dashRig; set => _dashRig = value; }
+    public RigLayer? IdleRig { get => _idleRig; set => _idleRig = value; }
+    public RigLayer? DashRig { get => _dashRig; set => _dashRig = value; }
     public PlayerAnimationController? PlayerAnimationController { get => _playerAnimationController; set => _playerAnimationController = value; }
     public GameObject? PlayerTrail { get => _playerTrail; set => _playerTrail = value; }
 
@@ -84,7 +87,7 @@ public sealed class PlayerMovementController : Behaviour
         InputController.Dragging -= OnDragging;
         InputController.PointerDown -= OnGameStart;
         QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
-        LevelSignals.SpringTouch -= OnSpringTouch;
+        SpringBehaviour.SpringTouch -= OnSpringTouch;
         FinalDashBehaviour.TimeExpired -= OnTimeExpired;
     }
 
@@ -94,7 +97,7 @@ public sealed class PlayerMovementController : Behaviour
         InputController.PointerDown -= OnGameStart;
         InputController.Dragging += OnDragging;
         QrxLevelBehaviour.LevelCompleted += OnLevelCompleted;
-        LevelSignals.SpringTouch += OnSpringTouch;
+        SpringBehaviour.SpringTouch += OnSpringTouch;
         CameraController.Instance?.CamChange(CamType.FollowCam);
     }
 
@@ -114,7 +117,7 @@ public sealed class PlayerMovementController : Behaviour
         if (_isMove) return;
         if (SwipeDirection(delta) is not { } direction) return;
         var position3 = Transform.Position;
-        if (LevelRaycast.Raycast(position3 + RayLift, direction, WallRayLength, _wallLayerMask, out var hit))
+        if (Physics.Raycast(position3 + RayLift, direction, out var hit, WallRayLength, _wallLayerMask))
         {
             PrepareMovement(hit, direction, false);
             return;
@@ -127,28 +130,28 @@ public sealed class PlayerMovementController : Behaviour
     {
         for (int k = 1; k <= GroundProbePoints; k++)
         {
-            if (!LevelRaycast.Raycast(position + direction * k + RayLift, -Vector3.UnitY, GroundProbeLength, _groundLayerMask, out _))
+            if (!Physics.Raycast(position + direction * k + RayLift, -Vector3.UnitY, GroundProbeLength, _groundLayerMask))
                 return k + TravelPastEdge;
         }
         return TravelWithoutEdge;
     }
 
     /// <summary>Starts the dash a ray hit asks for; false when no dash (or finish run) came of it.</summary>
-    private bool PrepareMovement(LevelHit hit, Vector3 direction, bool isSpring)
+    private bool PrepareMovement(RaycastHit hit, Vector3 direction, bool isSpring)
     {
         var other = hit.GameObject;
-        if (other.CompareTag(GameTags.Portal) && FindPortal(other) is { } portal)
+        if (other.CompareTag(LevelTags.Portal) && FindPortal(other) is { } portal)
         {
             var p = hit.Transform.Position;
             Transform.DOKill();
             return Move(new Vector3(p.X, 0f, p.Z), portal, false);
         }
-        if (other.CompareTag(GameTags.StopPoint))
+        if (other.CompareTag(LevelTags.StopPoint))
         {
             var p = hit.Transform.Position;
             return Move(new Vector3(p.X, 0f, p.Z), null, false);
         }
-        if (other.CompareTag(GameTags.Finish))
+        if (other.CompareTag(LevelTags.Finish))
         {
             RunToFinish(hit.Transform.Position);
             return true;
@@ -157,15 +160,15 @@ public sealed class PlayerMovementController : Behaviour
         return Move(new Vector3(target.X, 0f, target.Z), null, isSpring);
     }
 
-    private static IDashPortal? FindPortal(GameObject go) =>
-        go.GetComponent<IDashPortal>() ?? go.GetComponentInParent<IDashPortal>() ?? go.GetComponentInChildren<IDashPortal>(true);
+    private static PortalBehaviour? FindPortal(GameObject go) =>
+        go.GetComponent<PortalBehaviour>() ?? go.GetComponentInParent<PortalBehaviour>() ?? go.GetComponentInChildren<PortalBehaviour>(true);
 
     private void RunToFinish(Vector3 finish)
     {
         InputController.Dragging -= OnDragging;
         InputController.PointerDown -= OnGameStart;
         QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
-        LevelSignals.SpringTouch -= OnSpringTouch;
+        SpringBehaviour.SpringTouch -= OnSpringTouch;
         var end = new Vector3(finish.X, 0f, finish.Z);
         _model?.DOLookAt(end, ModelTurnTime, AxisConstraint.Y);
         Transform.DOMove(end, _moveDuration).OnComplete(() =>
@@ -182,13 +185,14 @@ public sealed class PlayerMovementController : Behaviour
     }
 
     /// <summary>Dashes to <paramref name="target"/> (its x and z); false when it is less than a unit away.</summary>
-    private bool Move(Vector3 target, IDashPortal? portal, bool isSpring)
+    private bool Move(Vector3 target, PortalBehaviour? portal, bool isSpring)
     {
         var position = Transform.Position;
         var end = new Vector3(target.X, position.Y, target.Z);
         if (Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(end.X, end.Z)) < ShortestDash) return false;
 
         _isMove = true;
+        _dash++;
         MoveStarted?.Invoke();
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Dash);
         BlendRig(_dashRig, 1f, RigBlendTime, null);
@@ -205,7 +209,7 @@ public sealed class PlayerMovementController : Behaviour
         return true;
     }
 
-    private void DashEnd(IDashPortal? portal)
+    private void DashEnd(PortalBehaviour? portal)
     {
         if (portal is null)
         {
@@ -219,11 +223,14 @@ public sealed class PlayerMovementController : Behaviour
             return;
         }
         var exitPosition = exit.Transform.Position;
-        Transform.Position = new Vector3(exitPosition.X, 0f, exitPosition.Z);
+        var arrival = new Vector3(exitPosition.X, 0f, exitPosition.Z);
+        Transform.Position = arrival;
+        // a jump, not a sweep: no contacts along the way
+        GetComponent<Rigidbody>()?.Teleport(arrival);
         var forward = exit.Transform.Forward with { Y = 0f };
         forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
         if (_model is not null) _model.EulerAngles = _model.EulerAngles with { Y = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg };
-        bool continued = LevelRaycast.Raycast(exitPosition + RayLift, forward, WallRayLength, _wallLayerMask, out var hit)
+        bool continued = Physics.Raycast(exitPosition + RayLift, forward, out var hit, WallRayLength, _wallLayerMask)
                          && PrepareMovement(hit, forward, false);
         // nothing to dash to behind the exit: stand there rather than stay stuck mid-dash
         if (!continued) StopDash();
@@ -231,16 +238,18 @@ public sealed class PlayerMovementController : Behaviour
 
     private void StopDash()
     {
+        int dash = _dash;
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Idle);
         BlendRig(_dashRig, 0f, RigBlendTime, () =>
         {
+            if (dash != _dash) return; // a spring has started a new dash meanwhile
             FailControl();
             MoveStopped?.Invoke();
             _isMove = false;
         });
     }
 
-    private static void BlendRig(PoseLayer? rig, float weight, float duration, Action? onComplete)
+    private static void BlendRig(RigLayer? rig, float weight, float duration, Action? onComplete)
     {
         if (rig is null)
         {
@@ -254,7 +263,7 @@ public sealed class PlayerMovementController : Behaviour
     /// <summary>Makes the character fall when there is no ground under it.</summary>
     private void FailControl()
     {
-        if (LevelRaycast.Raycast(Transform.Position + RayLift, -Vector3.UnitY, GroundProbeLength, _groundLayerMask, out _)) return;
+        if (Physics.Raycast(Transform.Position + RayLift, -Vector3.UnitY, GroundProbeLength, _groundLayerMask)) return;
         BlendRig(_dashRig, 0f, FallRigBlendTime, null);
         BlendRig(_idleRig, 0f, FallRigBlendTime, null);
         if (EngineObject.Exists(_playerTrail)) _playerTrail.SetActive(false);
@@ -265,11 +274,11 @@ public sealed class PlayerMovementController : Behaviour
     }
 
     /// <summary>A spring touched during the dash sends the character along the spring's facing.</summary>
-    public void OnSpringTouch(Component spring)
+    private void OnSpringTouch(SpringBehaviour spring)
     {
         var root = spring.Transform.Parent ?? spring.Transform;
         var forward = root.Forward;
-        if (!LevelRaycast.Raycast(root.LocalPosition + RayLift, forward, WallRayLength, _wallLayerMask, out var hit)) return;
+        if (!Physics.Raycast(root.LocalPosition + RayLift, forward, out var hit, WallRayLength, _wallLayerMask)) return;
         Transform.DOKill();
         if (!PrepareMovement(hit, forward, true)) StopDash();
     }
@@ -280,7 +289,7 @@ public sealed class PlayerMovementController : Behaviour
         var forward = _model?.Forward ?? Transform.Forward;
         forward = Vector3.Normalize(forward);
         CameraController.Instance?.ReleaseCam();
-        if (LevelRaycast.Raycast(Transform.Position + RayLift, forward, WallRayLength, _wallLayerMask, out var hit))
+        if (Physics.Raycast(Transform.Position + RayLift, forward, out var hit, WallRayLength, _wallLayerMask))
             PrepareMovement(hit, forward, false);
     }
 }

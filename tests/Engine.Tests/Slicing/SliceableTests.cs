@@ -30,7 +30,7 @@ public class SliceableTests : IDisposable
     private static (GameObject Root, Sliceable Part) MakePart(Vector3 position, Vector3? scale = null)
     {
         var root = new GameObject("enemy");
-        var part = new GameObject("body", root.Transform);
+        var part = new GameObject("body", root.Transform) { Layer = 7 };
         part.Transform.LocalPosition = position;
         part.Transform.LocalScale = scale ?? Vector3.One;
         var r = part.AddComponent<MeshRenderer>();
@@ -64,7 +64,10 @@ public class SliceableTests : IDisposable
             // surface vertices carry the part's colour, the cap its own
             Assert.Contains(new Color(0.2f, 0.4f, 1f), r.Mesh!.Colors!);
             Assert.Contains(part.CapColor, r.Mesh.Colors!);
-            Assert.NotNull(p.GetComponent<FallApartBody>());
+            // physics bodies by default, on the part's own layer
+            Assert.False(p.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.NotNull(p.GetComponent<BoxCollider>());
+            Assert.Equal(part.GameObject.Layer, p.Layer);
         }
         // pieces start where the halves were: world bounds centres at x = ±0.25
         Assert.Equal(0.25f, seen.Positive.Transform.Position.X, 1e-4f);
@@ -151,6 +154,7 @@ public class SliceableTests : IDisposable
     public void PiecesFallApartAndComeToRestOnTheGround()
     {
         var (root, part) = MakePart(new Vector3(0, 1.5f, 0));
+        part.BodyFactory = new FallApartBodyFactory();
         part.Slice(new Vector3(0, 1.5f, 0), new Vector3(1, 0.2f, 0), 1);
         var pieces = Pieces(root);
         var start = pieces.Select(p => p.Transform.Position).ToList();
@@ -168,10 +172,60 @@ public class SliceableTests : IDisposable
         Assert.True(pieces[0].Transform.Position.X > 0 != pieces[1].Transform.Position.X > 0);
     }
 
+    private static void GroundBlock(Vector3 centre, Vector3 size, int layer = 3)
+    {
+        var g = new GameObject("ground") { Layer = layer };
+        g.Transform.Position = centre;
+        g.AddComponent<BoxCollider>().Size = size;
+    }
+
+    [Fact]
+    public void WithGroundLayersPiecesRestOnTheLevelsCollidersAndFallThroughHoles()
+    {
+        GroundBlock(new Vector3(-2, 0, 0), new Vector3(3, 1, 3));   // top at y = 0.5, under x < -0.5
+        GroundBlock(new Vector3(5, 4, 0), new Vector3(1, 1, 1), layer: 4); // another layer: ignored
+        var trigger = new GameObject("trigger") { Layer = 3 };           // triggers are not ground
+        trigger.AddComponent<BoxCollider>().IsTrigger = true;
+        trigger.GetComponent<BoxCollider>()!.Size = new Vector3(10, 0.2f, 10);
+        var (root, part) = MakePart(new Vector3(0, 1.5f, 0), new Vector3(3, 1, 1));
+        part.BodyFactory = new FallApartBodyFactory { GroundLayers = 1 << 3 };
+        part.SeparationSpeed = 0f; part.SpinSpeed = 0f; part.UpwardSpeed = 0f;
+        SliceOutcome? o = null;
+        part.Slice(new Vector3(0, 1.5f, 0), Vector3.UnitX, 1, x => o = x);
+        var onGround = o!.Negative; // x < 0: over the block
+        var overHole = o.Positive;
+        _host.Step(4);
+        var body = onGround.GetComponent<FallApartBody>()!;
+        Assert.True(body.IsResting);
+        float lowest = onGround.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Min(v => onGround.Transform.TransformPoint(v).Y);
+        Assert.Equal(0.5f, lowest, 0.02f);
+        Assert.True(overHole.Transform.Position.Y < -5f);
+    }
+
+    [Fact]
+    public void RigidbodyFactoryMakesPhysicsBodiesThatLandOnStaticColliders()
+    {
+        GroundBlock(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var (root, part) = MakePart(new Vector3(0, 2, 0));
+        part.BodyFactory = new RigidbodySliceBodyFactory { Layer = 5 };
+        part.Slice(new Vector3(0, 2, 0), Vector3.UnitX, 1);
+        var pieces = Pieces(root);
+        Assert.All(pieces, p =>
+        {
+            Assert.Equal(5, p.Layer);
+            Assert.NotNull(p.GetComponent<BoxCollider>());
+            Assert.False(p.GetComponent<Rigidbody>()!.IsKinematic);
+        });
+        Assert.True(_host.RunUntil(() => pieces.All(p => p.GetComponent<Rigidbody>()!.IsResting), 10));
+        Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, 0f, 1f));
+    }
+
     [Fact]
     public void FallingPiecesAllocateNothingPerStep()
     {
+        GroundBlock(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var (root, part) = MakePart(new Vector3(0, 3, 0));
+        part.BodyFactory = new FallApartBodyFactory { GroundLayers = 1 << 3 }; // probing the level each step
         part.Slice(new Vector3(0, 3, 0), Vector3.UnitX, 1);
         var bodies = Pieces(root).Select(p => p.GetComponent<FallApartBody>()!).ToArray();
         foreach (var b in bodies) b.Step(0.02f);
@@ -208,7 +262,7 @@ public class SliceableTests : IDisposable
         part.Slice(Vector3.Zero, Vector3.UnitX, 1);
         Assert.Equal(2, factory.Calls.Count);
         Assert.True(factory.Calls[0].Item2.X > 0 && factory.Calls[1].Item2.X < 0);
-        Assert.All(factory.Calls, c => Assert.Null(c.Item1.GetComponent<FallApartBody>()));
+        Assert.All(factory.Calls, c => Assert.Null(c.Item1.GetComponent<Rigidbody>()));
     }
 }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
 using Quorrix.Game;
+using Quorrix.Levels;
 
 namespace Quorrix.Tests.Game;
 
@@ -117,7 +119,21 @@ public sealed class DashMovementTests : IDisposable
     public void AStopPointEndsTheDashAtItsCentre()
     {
         _level.GroundRow(0, 8);
-        _level.Wall(5, 0, tag: GameTags.StopPoint);
+        _level.Wall(5, 0, tag: LevelTags.StopPoint);
+        _level.Hero();
+
+        _world.SwipeRight();
+        Settle();
+
+        Assert.Equal(new Vector3(5, 0, 0), Position);
+    }
+
+    [Fact]
+    public void APortalEndsTheDashAtItsCentre()
+    {
+        _level.GroundRow(0, 6);
+        var (entry, _) = _level.Portals(new Vector3(5, 0, 0), new Vector3(1, 0, 10), exitYaw: 90);
+        entry.Connection = null; // the dash ends in the portal instead of going through
         _level.Hero();
 
         _world.SwipeRight();
@@ -131,15 +147,13 @@ public sealed class DashMovementTests : IDisposable
     {
         _level.GroundRow(0, 6);
         for (int x = 0; x <= 8; x++) _level.Ground(x, 10);
-        var (entry, _) = _level.Portals(new Vector3(5, 0, 0), new Vector3(1, 0, 10), exitYaw: 90);
+        _level.Portals(new Vector3(5, 0, 0), new Vector3(1, 0, 10), exitYaw: 90);
         _level.Wall(7, 10); // face at x = 6.5
         _level.Hero();
-        entry.Watched = _level.Player!.Transform;
 
         _world.SwipeRight();
         Assert.True(_world.RunUntil(() => _moveStopped == 1, 5));
 
-        Assert.Equal(new Vector3(5, 0, 0), entry.ArrivalPosition); // the first leg ends on the portal's centre
         Assert.Equal(5.5f, Position.X, 4);
         Assert.Equal(10f, Position.Z, 4);
         Assert.Equal(0f, Position.Y, 4);
@@ -169,15 +183,15 @@ public sealed class DashMovementTests : IDisposable
     {
         _level.GroundRow(0, 6);
         for (int x = -4; x <= 8; x++) _level.Ground(x, 10);
-        var (_, exit) = _level.Portals(new Vector3(-3, 0, 10), new Vector3(5, 0, 0), exitYaw: 0, entryYaw: 90);
+        _level.Portals(new Vector3(-3, 0, 10), new Vector3(5, 0, 0), exitYaw: 0, entryYaw: 90);
         _level.Wall(7, 10);
         _level.Hero(moveDuration: 1f);
-        exit.Watched = _level.Player!.Transform;
         _world.Tap();
 
         _world.Swipe(new Vector2(40, 0), steps: 1);
         _world.Host.RunFrames(9); // ~0.15 s after the dash began: only the 0.1 s dash can be over
-        Assert.Equal(new Vector3(5, 0, 0), exit.ArrivalPosition);
+        Assert.Equal(10f, Position.Z, 3); // already through and out of the other end
+        Assert.InRange(Position.X, -3f, 5.5f);
     }
 
     [Fact]
@@ -198,7 +212,7 @@ public sealed class DashMovementTests : IDisposable
         Assert.Equal([false], _completed);
         Assert.True(Position.Y < -20f);
         Assert.False(_level.Movement!.PlayerTrail!.ActiveSelf);
-        Assert.Equal("Fall", _level.Movement.PlayerAnimationController!.Animator!.LastTrigger);
+        Assert.Equal("Fall", _level.Movement.PlayerAnimationController!.Animator!.GetCurrentStateInfo(0).Name);
     }
 
     [Fact]
@@ -243,90 +257,113 @@ public sealed class DashMovementTests : IDisposable
     }
 
     [Fact]
-    public void ASpringReplacesTheDashByASlowDashAlongItsFacing()
+    public void ASpringTouchedMidDashSendsTheCharacterAlongItsFacingAFractionOfASecondLater()
     {
         for (int x = 0; x <= 30; x++) _level.Ground(x, 0);
-        for (int z = 0; z <= 10; z++) _level.Ground(4, z);
-        _level.Wall(31, 0).Wall(4, 9); // ahead along +x and along the spring's +z
-        var springRoot = new GameObject("SpringRoot", _level.Root.Transform);
-        springRoot.Transform.LocalPosition = new Vector3(4, 0, 0);
-        var spring = new GameObject("Spring", springRoot.Transform).AddComponent<CharacterAnimator>();
+        for (int z = 0; z <= 10; z++) _level.Ground(8, z);
+        _level.Wall(31, 0).Wall(8, 9); // ahead along +x, and along the spring's +z
+        _level.Spring(8, 0, yaw: 0);
         _level.Hero(moveDuration: 1f);
+        double? touchedAt = null, redirectedAt = null;
+        void OnTouch(SpringBehaviour _) => touchedAt = Time.RealtimeSinceStartup;
+        void OnStarted() { if (_moveStarted == 2) redirectedAt ??= Time.RealtimeSinceStartup; }
+        SpringBehaviour.SpringTouch += OnTouch;
+        PlayerMovementController.MoveStarted += OnStarted;
+        double? reachedAt = null;
+        try
+        {
+            _world.Tap();
+            _world.Swipe(new Vector2(40, 0), steps: 1);
+            Assert.True(_world.RunUntil(() =>
+            {
+                if (Position.X >= 7f) reachedAt ??= Time.RealtimeSinceStartup; // the body meets the spring's pad
+                return redirectedAt is not null;
+            }, 3));
+            double dashFrom = Time.TimeAsDouble;
+            Settle();
 
-        _world.SwipeRight();
-        LevelSignals.RaiseSpringTouch(spring);
-        double redirectedAt = Time.TimeAsDouble;
-        Assert.True(_world.RunUntil(() => !Hero.IsMove, 5));
-        double took = Time.TimeAsDouble - redirectedAt;
+            Assert.Equal(touchedAt, redirectedAt);
+            Assert.InRange(redirectedAt!.Value - reachedAt!.Value, 0.15 - 0.02, 0.15 + 0.05);
+            Assert.Equal(7.5f, Position.Z, 3); // one short of the wall's face at 8.5
+            Assert.InRange(Time.TimeAsDouble - dashFrom, 1.75 + 0.2 - 0.05, 1.75 + 0.2 + 0.1); // the slow dash, then the rig blend-out
+        }
+        finally
+        {
+            SpringBehaviour.SpringTouch -= OnTouch;
+            PlayerMovementController.MoveStarted -= OnStarted;
+        }
+    }
 
-        Assert.Equal(4f, Position.X, 1); // the ray starts at the spring root, so the dash leaves from where the character was
-        Assert.Equal(7.5f, Position.Z, 3); // one short of the wall's face at 8.5
-        Assert.InRange(took, 1.75 + 0.2 - 0.05, 1.75 + 0.2 + 0.1); // the 1.75 s dash, then the rig blend-out
+    [Fact]
+    public void ASpringAtTheEndOfADashTakesOverWithoutTheOldDashEndingHalfwayThroughTheNewOne()
+    {
+        for (int x = 0; x <= 4; x++) _level.Ground(x, 0);
+        for (int z = 0; z <= 10; z++) _level.Ground(4, z);
+        _level.Wall(5, 0).Wall(4, 9); // the dash ends on the spring at x = 4; the spring sends it up to z = 7.5
+        _level.Spring(4, 0, yaw: 0);
+        _level.Hero(moveDuration: 0.2f); // the touch comes late enough for the spring to fire after the dash has ended
+
+        _world.SwipeRight(); // the dash ends at x = 4, and the spring fires while its end steps run
+        Assert.True(_world.RunUntil(() => _moveStarted == 2, 2));
+        _world.Host.Step(0.5);
+        Assert.True(Hero.IsMove);
+        Assert.Equal(0, _moveStopped);
+        _world.SwipeLeft(); // ignored: the spring's dash is still running
+        Settle();
+
+        Assert.Equal(new Vector3(4, 0, 7.5f), new Vector3(Position.X, Position.Y, MathF.Round(Position.Z, 3)));
+        Assert.Equal((2, 1), (_moveStarted, _moveStopped));
+        Assert.Empty(_levelCompleted);
     }
 
     [Fact]
     public void ASpringWithNothingAheadLeavesTheDashAlone()
     {
         _level.GroundRow(0, 8).Wall(6, 0);
-        var springRoot = new GameObject("SpringRoot", _level.Root.Transform);
-        springRoot.Transform.LocalPosition = new Vector3(2, 0, 0);
-        springRoot.Transform.EulerAngles = new Vector3(0, 180, 0); // facing back, where nothing stands
-        var spring = new GameObject("Spring", springRoot.Transform).AddComponent<CharacterAnimator>();
+        _level.Spring(2, 0, yaw: 180); // facing back, where nothing stands
         _level.Hero();
 
         _world.SwipeRight();
-        LevelSignals.RaiseSpringTouch(spring);
         Settle();
+        _world.Host.Step(0.3);
 
         Assert.Equal(4.5f, Position.X, 3);
+        Assert.Equal(1, _moveStarted);
     }
 
     [Fact]
     public void ASpringWhoseDashWouldBeTooShortStopsTheCharacterInsteadOfLeavingItMidDash()
     {
         for (int x = 0; x <= 30; x++) _level.Ground(x, 0);
-        _level.Wall(8, 0).Wall(4, 1.5f); // the spring's wall is right ahead of it: its dash would be 0 long
-        var springRoot = new GameObject("SpringRoot", _level.Root.Transform);
-        springRoot.Transform.LocalPosition = new Vector3(4, 0, 0);
-        var spring = new GameObject("Spring", springRoot.Transform).AddComponent<CharacterAnimator>();
-        _level.Hero(new Vector3(3.6f, 0, 0), moveDuration: 1f);
+        _level.Wall(12, 0).Wall(4, 1.5f); // the spring's wall is right ahead of it: its dash would be 0 long
+        _level.Spring(4, 0, yaw: 0);
+        _level.Hero(new Vector3(2f, 0, 0), moveDuration: 3f);
         _world.Tap();
 
-        _world.Host.PointerDown(GameWorld.Centre);
-        _world.Host.PointerMove(GameWorld.Centre + new Vector2(40, 0));
-        _world.Host.Frame(); // the dash has begun and not yet gone far
-        Assert.True(Hero.IsMove);
-        LevelSignals.RaiseSpringTouch(spring);
+        _world.Swipe(new Vector2(40, 0), steps: 1);
+        Assert.True(_world.RunUntil(() => _moveStopped == 1, 3)); // stopped by the spring, well before the wall
+        Assert.True(Position.X < 9f);
         var stoppedAt = Position;
-        Settle();
+        _world.Host.Step(1);
 
         Assert.Equal(stoppedAt, Position);
-        Assert.Equal((1, 1), (_moveStarted, _moveStopped));
+        Assert.False(Hero.IsMove);
+        Assert.Equal(1, _moveStarted);
     }
 
     [Fact]
     public void TheFinishHandsOverToTheFinalDash()
     {
-        Quorrix.Economy.PlayerStats.Initialize(Quorrix.Economy.PlayerData.Stats);
         _level.GroundRow(0, 8);
-        _level.Wall(5, 0, tag: GameTags.Finish);
+        _level.Wall(5, 0, tag: LevelTags.Finish);
         _level.Hero();
-        var player = _level.Player!;
-        var slicer = new GameObject("Slicer", player.Transform);
-        var badge = new GameObject("Badge", player.Transform);
-        var image = new GameObject("Image", badge.Transform);
-        PlayerUIBehaviour ui;
-        using (EngineContext.Current.BeginBuild())
-        {
-            player.AddComponent<PlayerBehaviour>().Slicer = slicer;
-            ui = badge.AddComponent<PlayerUIBehaviour>();
-            ui.ImageTransform = image.Transform;
-        }
+        var slicer = PlayerBehaviour.Instance!.Slicer!;
+        var badge = PlayerBehaviour.Instance.PlayerUIBehaviour!.GameObject;
         var dash = new GameObject("FinalDash").AddComponent<FinalDashBehaviour>();
         var camera = new GameObject("Cameras");
         var controller = camera.AddComponent<CameraController>();
         var finishCam = new GameObject("FinishCam");
-        finishCam.AddComponent<FollowCamera>();
+        finishCam.AddComponent<VirtualCamera>();
         controller.Cams[CamType.FinishCam] = finishCam;
 
         _world.SwipeRight();

@@ -30,6 +30,21 @@ public sealed class GameLoopTests : IDisposable
                 return root;
             }));
         }
+        // a short strip of ground with the character on it: a swipe to the right runs off its end
+        Resources.Register("Levels/Level_Edge", new Template("Level_Edge", () =>
+        {
+            _loaded.Add("Edge");
+            var root = new GameObject("Level_Edge");
+            root.AddComponent<QrxLevelBehaviour>();
+            for (int x = 0; x <= 3; x++)
+            {
+                var cell = new GameObject("Ground", root.Transform) { Layer = Quorrix.Levels.LevelLayers.Ground };
+                cell.Transform.Position = new System.Numerics.Vector3(x, -0.5f, 0);
+                cell.AddComponent<BoxCollider>();
+            }
+            GameScene.PlacePlayer(root, System.Numerics.Vector3.Zero);
+            return root;
+        }));
         QrxLevelBehaviour.LevelCompleted += _levelCompleted.Add;
         InGameController.GameEnded += _gameEnded.Add;
     }
@@ -46,10 +61,10 @@ public sealed class GameLoopTests : IDisposable
     private static InGameController Session => InGameController.Instance!;
     private static QrxLevelBehaviour Level => (QrxLevelBehaviour)Session.CurrentLevel!;
 
-    private void Start(int playerLevel = 1)
+    private void Start(int playerLevel = 1, string[]? levels = null)
     {
         Preferences.SetInt(StatKeys.PlayerLevel, playerLevel);
-        EngineContext.Current.LoadScene("game", () => GameScene.Build(["A", "B", "C"]));
+        EngineContext.Current.LoadScene("game", () => GameScene.Build(levels ?? ["A", "B", "C"]));
         Assert.True(Panels.CompareActiveContentType(GameContentTypes.LoadingPanel));
         WaitForPlay();
     }
@@ -123,6 +138,31 @@ public sealed class GameLoopTests : IDisposable
         Assert.True(Player.FirstLevelCompleted);
         Assert.Equal(1, Preferences.GetInt(ZorAnalyticsController.FirstLevelCompletedKey));
         Assert.Equal(0, ZorGm.PlayerProgress.LastStatus);
+    }
+
+    [Fact]
+    public void RunningOffTheGroundFailsTheLevelTwoSecondsLaterAndTheSameLevelComesBack()
+    {
+        Start(levels: ["Edge", "A"]);
+        Assert.True(_world.RunUntil(() => !CrossfadeBehaviour.Instance!.GameObject.ActiveSelf, 3));
+        var first = Level;
+        _world.SwipeRight();
+        Assert.True(_world.RunUntil(() => _levelCompleted.Count == 1, 3));
+        Assert.Equal([false], _levelCompleted);
+        double failedAt = Time.RealtimeSinceStartup;
+        int completed = 0;
+        void OnCompleted(bool _) => completed++;
+        LevelBehaviour.Completed += OnCompleted;
+        try { Assert.True(_world.RunUntil(() => completed == 1, 3)); }
+        finally { LevelBehaviour.Completed -= OnCompleted; }
+        Assert.InRange(Time.RealtimeSinceStartup - failedAt, 1.95, 2.1);
+
+        WaitForGameOver();
+        _world.Tap();
+        WaitForPlay();
+        Assert.Equal(["Edge", "Edge"], _loaded);
+        Assert.False(first.IsAlive);
+        Assert.Equal(1, Player.PlayerLevel);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ internal sealed class GameWorld : IDisposable
         Preferences.Store = new InMemoryPreferenceStore();
         PlayerData.Stats.Clear();
         foreach (var (key, stat) in PlayerData.CreateStats()) PlayerData.Stats.Add(key, stat);
+        PlayerStats.Initialize(PlayerData.Stats);
         Engine.Random.InitState(7);
         Log.ConsoleEnabled = false;
         Log.MessageLogged += OnLog;

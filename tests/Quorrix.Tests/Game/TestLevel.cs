@@ -1,30 +1,12 @@
 using System.Numerics;
 using Engine;
+using Quorrix.Content;
 using Quorrix.Game;
+using Quorrix.Levels;
 
 namespace Quorrix.Tests.Game;
 
-/// <summary>A portal end for tests; notes where the character stands when the dash first asks for the other end.</summary>
-public sealed class TestPortal : Behaviour, IDashPortal
-{
-    private GameObject? _connection;
-    public Transform? Watched;
-    public Vector3? ArrivalPosition;
-
-    public GameObject? Connection
-    {
-        get
-        {
-            if (Watched is not null) ArrivalPosition ??= Watched.Position;
-            return _connection;
-        }
-        set => _connection = value;
-    }
-
-    public bool IsConnection { get; set; }
-}
-
-/// <summary>Builds small levels out of ray-cast blocks: ground at y −0.5 … 0, walls standing on it.</summary>
+/// <summary>Builds small levels out of box colliders: ground at y −1 … 0, walls two units high standing on it.</summary>
 internal sealed class TestLevel
 {
     public readonly GameObject Root;
@@ -47,12 +29,9 @@ internal sealed class TestLevel
 
     public TestLevel Ground(float x, float z, float size = 1f)
     {
-        GroundAt(x, z, size);
+        Block("Ground", new Vector3(x, -0.5f, z), new Vector3(size, 1, size), LevelLayers.Ground);
         return this;
     }
-
-    public GameObject GroundAt(float x, float z, float size = 1f) =>
-        Block("Ground", new Vector3(x, -0.5f, z), new Vector3(size, 1, size), GameLayers.Ground);
 
     public TestLevel Wall(float x, float z, float size = 1f, string tag = "Untagged")
     {
@@ -63,7 +42,7 @@ internal sealed class TestLevel
     public GameObject WallAt(float x, float z, float size = 1f, string tag = "Untagged")
     {
         // two units high, so the dash's ray one unit above the ground passes through its middle
-        var go = Block("Wall", new Vector3(x, 1f, z), new Vector3(size, 2f, size), GameLayers.Wall);
+        var go = Block("Wall", new Vector3(x, 1f, z), new Vector3(size, 2f, size), LevelLayers.Wall);
         go.Tag = tag;
         return go;
     }
@@ -72,43 +51,38 @@ internal sealed class TestLevel
     {
         var go = new GameObject(name, Root.Transform) { Layer = layer };
         go.Transform.Position = centre;
-        go.AddComponent<RaycastBlock>().Size = size;
+        go.AddComponent<BoxCollider>().Size = size;
         return go;
     }
 
     /// <summary>A portal pair: entry block at <paramref name="entry"/>, exit block at <paramref name="exit"/> facing <paramref name="exitYaw"/>.</summary>
-    public (TestPortal Entry, TestPortal Exit) Portals(Vector3 entry, Vector3 exit, float exitYaw, float entryYaw = 0)
+    public (PortalBehaviour Entry, PortalBehaviour Exit) Portals(Vector3 entry, Vector3 exit, float exitYaw, float entryYaw = 0)
     {
-        var a = WallAt(entry.X, entry.Z, tag: GameTags.Portal);
-        var b = WallAt(exit.X, exit.Z, tag: GameTags.Portal);
+        var a = WallAt(entry.X, entry.Z, tag: LevelTags.Portal);
+        var b = WallAt(exit.X, exit.Z, tag: LevelTags.Portal);
         a.Transform.EulerAngles = new Vector3(0, entryYaw, 0);
         b.Transform.EulerAngles = new Vector3(0, exitYaw, 0);
-        var pa = a.AddComponent<TestPortal>();
-        var pb = b.AddComponent<TestPortal>();
+        var pa = a.AddComponent<PortalBehaviour>();
+        var pb = b.AddComponent<PortalBehaviour>();
         pa.Connection = b;
         pb.Connection = a;
         pb.IsConnection = true;
         return (pa, pb);
     }
 
-    /// <summary>The character at <paramref name="at"/>, under the level root.</summary>
+    /// <summary>A spring of the level templates at (x, 0, z), facing <paramref name="yaw"/>.</summary>
+    public SpringBehaviour Spring(float x, float z, float yaw)
+    {
+        var root = EngineObject.Instantiate(LevelTemplates.Spring, new Vector3(x, 0, z), Mathf.Euler(0, yaw, 0), Root.Transform);
+        return root.GetComponentInChildren<SpringBehaviour>()!;
+    }
+
+    /// <summary>The game's character at <paramref name="at"/>, under the level root.</summary>
     public PlayerMovementController Hero(Vector3 at = default, float moveDuration = 0.35f)
     {
-        Player = new GameObject("Player", Root.Transform) { Tag = GameTags.Player };
-        Player.Transform.Position = at;
-        var model = new GameObject("Model", Player.Transform);
-        using (EngineContext.Current.BeginBuild())
-        {
-            Movement = Player.AddComponent<PlayerMovementController>();
-            Movement.Model = model.Transform;
-            Movement.MoveDuration = moveDuration;
-            Movement.DashRig = Player.AddComponent<PoseLayer>();
-            Movement.IdleRig = Player.AddComponent<PoseLayer>();
-            Movement.DashRig.Weight = 0f;
-            var animator = model.AddComponent<CharacterAnimator>();
-            Movement.PlayerAnimationController = model.AddComponent<PlayerAnimationController>();
-            Movement.PlayerTrail = new GameObject("Trail", Player.Transform);
-        }
+        Player = GameScene.PlacePlayer(Root, at);
+        Movement = Player.GetComponent<PlayerMovementController>()!;
+        Movement.MoveDuration = moveDuration;
         return Movement;
     }
 }
