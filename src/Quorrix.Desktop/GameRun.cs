@@ -40,8 +40,10 @@ internal static class GameRun
     {
         switch (scene)
         {
+            case "game":
+                EngineContext.Current.LoadScene("game", () => GameScene.Build());
+                break;
             case "demo":
-            case "game": // the game scene arrives with the level loop; until then the demo stands in
                 new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
                 DemoScene.Build();
                 break;
