@@ -20,6 +20,11 @@ internal static class GameRun
             Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
             return 2;
         }
+        if (options.Level is < 1)
+        {
+            Console.Error.WriteLine($"--level must be 1 or more, got {options.Level}.");
+            return 2;
+        }
         var config = AppConfig.Load(options.ConfigPath, out var errors);
         if (errors.Count > 0)
         {
@@ -93,6 +98,8 @@ internal static class GameRun
     {
         var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
         Preferences.Store = store;
+        // the stats store reads the level from the preferences when the game starts
+        if (options.Level is { } level) store.SetInt(StatKeys.PlayerLevel, level);
         return store;
     }
 }
