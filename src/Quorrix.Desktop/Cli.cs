@@ -12,12 +12,13 @@ internal static class Cli
     public static readonly Option<bool> DebugLog = new("--debug-log") { Description = "Switch the SDK's component logging on." };
     public static readonly Option<DirectoryInfo?> DataDir = new("--data-dir") { Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
     public static readonly Option<FileInfo?> Config = new("--config") { Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
+    public static readonly Option<int?> Level = new("--level") { Description = "Start at this player level (saved as the player's level), e.g. to look at a later level." };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random generator, for repeatable runs." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
-        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Seed })
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed })
             root.Options.Add(o);
         root.SetAction(parse => GameRun.Run(RunOptions.From(parse)));
 

@@ -20,6 +20,11 @@ internal static class GameRun
             Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
             return 2;
         }
+        if (options.Level is < 1)
+        {
+            Console.Error.WriteLine($"--level must be 1 or more, got {options.Level}.");
+            return 2;
+        }
         var config = AppConfig.Load(options.ConfigPath, out var errors);
         if (errors.Count > 0)
         {
@@ -40,8 +45,10 @@ internal static class GameRun
     {
         switch (scene)
         {
+            case "game":
+                EngineContext.Current.LoadScene("game", () => GameScene.Build());
+                break;
             case "demo":
-            case "game": // the game scene arrives with the level loop; until then the demo stands in
                 new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
                 DemoScene.Build();
                 break;
@@ -91,6 +98,8 @@ internal static class GameRun
     {
         var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
         Preferences.Store = store;
+        // the stats store reads the level from the preferences when the game starts
+        if (options.Level is { } level) store.SetInt(StatKeys.PlayerLevel, level);
         return store;
     }
 }

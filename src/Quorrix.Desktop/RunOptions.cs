@@ -13,6 +13,7 @@ internal sealed record RunOptions
     public string? DataDir { get; init; }
     public string? ConfigPath { get; init; }
     public int? Seed { get; init; }
+    public int? Level { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -24,5 +25,6 @@ internal sealed record RunOptions
         DataDir = p.GetValue(Cli.DataDir)?.FullName,
         ConfigPath = p.GetValue(Cli.Config)?.FullName,
         Seed = p.GetValue(Cli.Seed),
+        Level = p.GetValue(Cli.Level),
     };
 }
