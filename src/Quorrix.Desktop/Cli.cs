@@ -14,11 +14,14 @@ internal static class Cli
     public static readonly Option<FileInfo?> Config = new("--config") { Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
     public static readonly Option<int?> Level = new("--level") { Description = "Start at this player level (saved as the player's level), e.g. to look at a later level." };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random generator, for repeatable runs." };
+    public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays the game through the pointer input: with --headless it prints one line per level and a summary." };
+    public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress." };
+    public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
-        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed })
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, ScreenshotAtFinalDash })
             root.Options.Add(o);
         root.SetAction(parse => GameRun.Run(RunOptions.From(parse)));
 

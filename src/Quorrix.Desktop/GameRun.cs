@@ -20,6 +20,21 @@ internal static class GameRun
             Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
             return 2;
         }
+        if (options.Levels is < 1)
+        {
+            Console.Error.WriteLine($"--levels must be 1 or more, got {options.Levels}.");
+            return 2;
+        }
+        if ((options.Levels is not null || options.ScreenshotAtFinalDash) && !options.Autoplay)
+        {
+            Console.Error.WriteLine("--levels and --screenshot-at-final-dash go with --autoplay.");
+            return 2;
+        }
+        if (options.Autoplay && options.Scene != "game")
+        {
+            Console.Error.WriteLine($"--autoplay plays the game scene, not '{options.Scene}'.");
+            return 2;
+        }
         if (options.Level is < 1)
         {
             Console.Error.WriteLine($"--level must be 1 or more, got {options.Level}.");
@@ -65,6 +80,7 @@ internal static class GameRun
         using var store = OpenStore(options);
         using var host = new HeadlessHost();
         using var signals = QuitSignals.ForHost(host);
+        if (options.Autoplay) return AutoplayRunner.Run(host, options.Levels ?? 1, options.Seed ?? 1, Console.Out);
         try { BuildScene(options.Scene); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
 
@@ -87,10 +103,20 @@ internal static class GameRun
         using var host = new DesktopHost(new DesktopHostOptions());
         try { BuildScene(options.Scene); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        if (options.Autoplay) AddAutoplay(options);
         int? frames = options.Frames;
-        if (options.ScreenshotPath is not null) frames ??= 60;
+        if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash) frames ??= 60;
         if (frames is 0) frames = 1;
         return host.Run(frames, options.ScreenshotPath);
+    }
+
+    /// <summary>The bot in the window: plays at real speed through the same pointer input as the mouse.</summary>
+    private static void AddAutoplay(RunOptions options)
+    {
+        var driver = new GameObject("Autoplay").AddComponent<Quorrix.Autoplay.AutoplayDriver>();
+        driver.Levels = options.Levels ?? 1;
+        driver.Seed = options.Seed ?? 1;
+        if (options.ScreenshotAtFinalDash) driver.QuitIntoFinalDash = 2.0;
     }
 
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>

@@ -14,6 +14,9 @@ internal sealed record RunOptions
     public string? ConfigPath { get; init; }
     public int? Seed { get; init; }
     public int? Level { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public bool ScreenshotAtFinalDash { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -26,5 +29,8 @@ internal sealed record RunOptions
         ConfigPath = p.GetValue(Cli.Config)?.FullName,
         Seed = p.GetValue(Cli.Seed),
         Level = p.GetValue(Cli.Level),
+        Autoplay = p.GetValue(Cli.Autoplay),
+        Levels = p.GetValue(Cli.Levels),
+        ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
     };
 }

@@ -28,6 +28,12 @@ public static class EnemyTemplates
     public static readonly int[] FractureChunks = [4, 7, 11, 16];
 
     public static readonly Color CapColor = new(0.85f, 0.16f, 0.22f);
+
+    /// <summary>
+    /// Cut pieces tumble onto their faces and rest on the level's ground (or fall through a hole) without becoming
+    /// physics bodies: a level full of debris costs the physics nothing.
+    /// </summary>
+    public static readonly ISliceBodyFactory Debris = new FallApartBodyFactory { GroundLayers = LevelLayers.GroundMask };
     private static readonly Color Dark = new(0.16f, 0.14f, 0.2f);
     private static readonly Color EyeWhite = new(0.98f, 0.98f, 0.95f);
     private static readonly Color Wood = new(0.55f, 0.36f, 0.2f);
@@ -146,8 +152,8 @@ public static class EnemyTemplates
         effects.Transform.LocalPosition = new Vector3(0, 1f, 0);
         enemy.BloodParticle = ParticlePresets.Blood(effects.Transform);
         enemy.SlashParticle = ParticlePresets.Slash(effects.Transform);
-        enemy.BloodParticle.GameObject.Tag = GameTags.Particle;
-        enemy.SlashParticle.GameObject.Tag = GameTags.Particle;
+        enemy.BloodParticle.GameObject.Tag = CombatTags.Particle;
+        enemy.SlashParticle.GameObject.Tag = CombatTags.Particle;
 
         if (levelEndBoss) BuildLevelEndParts(root, enemy, big);
         return root;
@@ -174,6 +180,7 @@ public static class EnemyTemplates
             }
             var burst = model.AddComponent<FracturedModel>();
             burst.BurstSpeed = 2.5f + 1.5f * m;
+            burst.GroundLayers = LevelLayers.GroundMask;
             model.SetActive(false);
             enemy.FracturedModels.Add(model);
         }
@@ -185,7 +192,7 @@ public static class EnemyTemplates
         {
             var s = ParticlePresets.Shatter(shatter.Transform);
             s.GameObject.Name = $"Shatter x{i + 1}";
-            s.GameObject.Tag = GameTags.Particle;
+            s.GameObject.Tag = CombatTags.Particle;
             s.StartColor = tints[i];
             s.StartSpeed = new ValueRange(3f + i, 7f + 2f * i);
             enemy.FractureParticles.Add(s);
@@ -193,9 +200,9 @@ public static class EnemyTemplates
 
         var party = new GameObject("LevelEndBossEffects", root.Transform);
         party.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        ParticlePresets.Confetti(party.Transform).GameObject.Tag = GameTags.Particle;
+        ParticlePresets.Confetti(party.Transform).GameObject.Tag = CombatTags.Particle;
         var stars = ParticlePresets.Slash(party.Transform);
-        stars.GameObject.Tag = GameTags.Particle;
+        stars.GameObject.Tag = CombatTags.Particle;
         stars.StartColor = Gold;
         enemy.LevelEndBossParticles = party.Transform;
     }
@@ -218,6 +225,7 @@ public static class EnemyTemplates
         box.Center = new Vector3(0, 0.82f, 0);
         box.Size = new Vector3(0.7f, 1.64f, 0.6f);
         var cut = body.AddComponent<Sliceable>();
+        cut.BodyFactory = Debris;
         cut.CapColor = CapColor;
         cut.SeparationSpeed = 1.2f;
         cut.UpwardSpeed = 1.2f;
@@ -299,17 +307,17 @@ public static class EnemyTemplates
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, 0.35f, 0), new Vector3(0.07f, 1f, 0.07f));
             Mesh(w, PrimitiveMeshes.Cube, Steel, new Vector3(0.16f, 0.72f, 0), new Vector3(0.3f, 0.32f, 0.04f));
             Mesh(w, PrimitiveMeshes.Cube, Steel, new Vector3(-0.12f, 0.72f, 0), new Vector3(0.2f, 0.22f, 0.04f));
-        }, tag: GameTags.Sword);
+        }, tag: CombatTags.Sword);
         yield return Weapon("Hammer", true, w =>
         {
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, 0.3f, 0), new Vector3(0.06f, 0.9f, 0.06f));
             Mesh(w, PrimitiveMeshes.Cube, Dark, new Vector3(0, 0.75f, 0), new Vector3(0.36f, 0.2f, 0.2f));
-        }, tag: GameTags.Sword);
+        }, tag: CombatTags.Sword);
         yield return Weapon("Mace", true, w =>
         {
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, 0.28f, 0), new Vector3(0.06f, 0.7f, 0.06f));
             Mesh(w, PrimitiveMeshes.Sphere, Steel, new Vector3(0, 0.68f, 0), new Vector3(0.26f));
-        }, tag: GameTags.Sword);
+        }, tag: CombatTags.Sword);
     }
 
     private static IEnumerable<GameObject> Shields()
@@ -370,7 +378,9 @@ public static class EnemyTemplates
                 baked.Add(r.Mesh!, r.Transform.LocalPosition, r.Transform.LocalScale, r.Color, Mathf.ToEuler(r.Transform.LocalRotation));
             for (int i = go.Transform.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(go.Transform.GetChild(i).GameObject);
             go.AddComponent<MeshRenderer>().Mesh = baked.Build(name);
-            go.AddComponent<Sliceable>().CapColor = Wood;
+            var cut = go.AddComponent<Sliceable>();
+            cut.CapColor = Wood;
+            cut.BodyFactory = Debris;
         }
         return go;
     }

@@ -260,7 +260,6 @@ public static class GameScene
     {
         var level = root.AddComponent<QrxLevelBehaviour>();
         level.Skybox = new LevelSky(definition.SkyTop, definition.SkyBottom);
-        root.AddComponent<LevelEndStandIn>();
         var start = root.Transform.Find("PlayerStart");
         PlacePlayer(root, start?.Position ?? Vector3.Zero);
     }

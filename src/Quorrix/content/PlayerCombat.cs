@@ -38,15 +38,15 @@ public static class PlayerCombat
             capsule.Center = new Vector3(0, 0.9f, 0);
         }
 
-        var st = slicer.Transform;
-        var knife = slicer.GetComponent<Knife>() ?? slicer.AddComponent<Knife>();
-        var centre = st.InverseTransformPoint(model.TransformPoint(BladeCentre));
-        knife.LocalOrigin = centre;
-        knife.LocalBladeAxis = Vector3.Normalize(st.InverseTransformDirection(model.TransformDirection(BladeAxis)));
+        if (slicer.GetComponent<Knife>() is null) slicer.AddComponent<Knife>();
         var blade = slicer.GetComponent<SphereCollider>() ?? slicer.AddComponent<SphereCollider>();
         blade.IsTrigger = true;
-        blade.Center = centre;
         blade.Radius = BladeRadius;
+        var reach = slicer.GetComponent<BladeReach>() ?? slicer.AddComponent<BladeReach>();
+        reach.Model = model;
+        reach.Centre = BladeCentre;
+        reach.Axis = BladeAxis;
+        reach.Apply();
 
         var behaviour = player.GetComponent<PlayerBehaviour>() ?? player.AddComponent<PlayerBehaviour>();
         behaviour.Slicer = slicer;
@@ -55,9 +55,9 @@ public static class PlayerCombat
         var effects = new GameObject("Effects", player.Transform);
         effects.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
         behaviour.StunParticle = ParticlePresets.StunStars(effects.Transform);
-        behaviour.StunParticle.GameObject.Tag = GameTags.Particle;
+        behaviour.StunParticle.GameObject.Tag = CombatTags.Particle;
         var slash = ParticlePresets.Slash(effects.Transform);
-        slash.GameObject.Tag = GameTags.Particle;
+        slash.GameObject.Tag = CombatTags.Particle;
         slash.Transform.LocalPosition = new Vector3(0, -0.6f, 0.4f);
         behaviour.SlashParticle = slash;
     }

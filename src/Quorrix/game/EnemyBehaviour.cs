@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Quorrix.Levels;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -190,7 +191,7 @@ public class EnemyBehaviour : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsLevelEndBoss || !other.CompareTag(GameTags.Player)) return;
+        if (!IsLevelEndBoss || !other.CompareTag(LevelTags.Player)) return;
         var player = Player;
         int p = player?.Level ?? 1, b = Level;
         FindLevel()?.LevelComplete(p >= b, LevelEndDelay);
@@ -266,7 +267,7 @@ public class EnemyBehaviour : Behaviour
     {
         foreach (var r in GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.CompareTag(GameTags.Particle)) continue;
+            if (r.CompareTag(CombatTags.Particle)) continue;
             Tweens.To(r, static x => x.Color, static (x, c) => x.Color = c, Grey, GreyTime);
         }
     }

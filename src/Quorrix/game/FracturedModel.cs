@@ -15,6 +15,8 @@ public sealed class FracturedModel : Behaviour
     public float BurstSpeed { get; set; } = 3f;
     /// <summary>Height of the burst's centre in the model's own space.</summary>
     public float CentreHeight { get; set; } = 0.85f;
+    /// <summary>Layers the chunks rest on; none: a flat ground at height 0.</summary>
+    public int? GroundLayers { get; set; }
 
     protected override void OnEnable()
     {
@@ -24,6 +26,7 @@ public sealed class FracturedModel : Behaviour
             var chunk = Transform.GetChild(i);
             if (chunk.GetComponent<MeshRenderer>()?.Mesh is not { } mesh) continue;
             var body = chunk.GetComponent<FallApartBody>() ?? chunk.GameObject.AddComponent<FallApartBody>();
+            body.GroundLayers = GroundLayers;
             body.SetShape(mesh);
             var away = chunk.Position - centre;
             away = away.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(away);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Quorrix.Levels;
 using Engine.Slicing;
 
 namespace Quorrix.Game;
@@ -18,8 +19,8 @@ public sealed class KnifeSliceableAsync : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(GameTags.Enemy) || other.CompareTag(GameTags.EnemyRoot)) return;
-        if (CompareTag(GameTags.Sword)) return; // an enemy's own weapon
+        if (other.CompareTag(LevelTags.Enemy) || other.CompareTag(LevelTags.EnemyRoot)) return;
+        if (CompareTag(CombatTags.Sword)) return; // an enemy's own weapon
         var knife = other.GetComponent<Knife>();
         if (knife is null) return;
         var enemy = FindEnemy();
@@ -39,7 +40,7 @@ public sealed class KnifeSliceableAsync : Behaviour
     private EnemyBehaviour? FindEnemy()
     {
         for (var t = Transform; t is not null; t = t.Parent)
-            if (t.GameObject.CompareTag(GameTags.EnemyRoot)) return t.GetComponent<EnemyBehaviour>();
+            if (t.GameObject.CompareTag(LevelTags.EnemyRoot)) return t.GetComponent<EnemyBehaviour>();
         return null;
     }
 

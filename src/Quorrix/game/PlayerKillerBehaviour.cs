@@ -1,4 +1,5 @@
 using Engine;
+using Quorrix.Levels;
 
 namespace Quorrix.Game;
 
@@ -7,7 +8,7 @@ public sealed class PlayerKillerBehaviour : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(GameTags.Player)) return;
+        if (!other.CompareTag(LevelTags.Player)) return;
         (PlayerBehaviour.Current ?? PlayerBehaviour.Instance)?.KillPlayer();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Quorrix.Levels;
 using Engine.Rendering;
 using Engine.Tweening;
 using Quorrix.Content;
@@ -50,6 +51,10 @@ internal sealed class CombatWorld : IDisposable
         Dash.Container = bar;
 
         Level = new GameObject("Level").AddComponent<QrxLevelBehaviour>();
+        var ground = new GameObject("Ground", Level.Transform) { Layer = LevelLayers.Ground };
+        var slab = ground.AddComponent<BoxCollider>();
+        slab.Center = new Vector3(0, -0.5f, 6);
+        slab.Size = new Vector3(20, 1, 40);
         QrxLevelBehaviour.LevelCompleted += Completed.Add;
     }
 
@@ -58,7 +63,7 @@ internal sealed class CombatWorld : IDisposable
     /// <summary>The character: model, blade and the dash movement (only for its first press), at <paramref name="at"/>.</summary>
     public PlayerBehaviour SpawnPlayer(Vector3 at = default)
     {
-        var player = new GameObject("Player", Level.Transform) { Tag = GameTags.Player };
+        var player = new GameObject("Player", Level.Transform) { Tag = LevelTags.Player };
         player.Transform.Position = at;
         var model = new GameObject("Model", player.Transform);
         var slicer = new GameObject("Slicer", model.Transform);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Quorrix.Levels;
 using Engine.Rendering;
 using Engine.Slicing;
 using Quorrix.Content;
@@ -144,7 +145,7 @@ public sealed class SlicingTests : IDisposable
     /// <summary>An enemy whose model is a column of separate rigid-body parts, all within the blade's reach.</summary>
     private static EnemyBehaviour StackedEnemy(CombatWorld w, Vector3 at, int level, int parts)
     {
-        var root = new GameObject("Stack") { Tag = GameTags.EnemyRoot };
+        var root = new GameObject("Stack") { Tag = LevelTags.EnemyRoot };
         root.Transform.SetParent(w.Level.Transform, false);
         root.Transform.Position = at;
         new GameObject("Big", root.Transform);
@@ -152,7 +153,7 @@ public sealed class SlicingTests : IDisposable
         for (int i = 0; i < parts; i++)
         {
             var part = LevelTemplates.Part($"Part {i}", model.Transform, PrimitiveMeshes.Cube, Color.White, new Vector3(0, 0.6f + 0.3f * i, 0), new Vector3(0.5f, 0.28f, 0.5f));
-            part.Tag = GameTags.Enemy;
+            part.Tag = LevelTags.Enemy;
             part.AddComponent<Rigidbody>().IsKinematic = true;
             part.AddComponent<BoxCollider>();
             part.AddComponent<Sliceable>();
@@ -201,7 +202,7 @@ public sealed class SlicingTests : IDisposable
         Assert.False(enemy.AnimationController!.Animator!.Enabled);
 
         w.Run(1.6);
-        var renderers = enemy.GetComponentsInChildren<MeshRenderer>().Where(r => !r.CompareTag(GameTags.Particle)).ToArray();
+        var renderers = enemy.GetComponentsInChildren<MeshRenderer>().Where(r => !r.CompareTag(CombatTags.Particle)).ToArray();
         Assert.NotEmpty(renderers);
         Assert.All(renderers, r => Assert.Equal(EnemyBehaviour.Grey, r.Color));
         w.Run(4.5);

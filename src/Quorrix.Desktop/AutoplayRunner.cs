@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using Quorrix.Autoplay;
+using Quorrix.Content;
+
+namespace Quorrix.Desktop;
+
+/// <summary>
+/// "--headless --autoplay --levels N": the bot plays N levels of the game scene on the simulated clock, from the
+/// saved progress, and prints one line per level and a summary. Exit code 0 only when nothing logged an error.
+/// </summary>
+internal static class AutoplayRunner
+{
+    public const int Ok = 0;
+    public const int Errors = 1;
+
+    public static int Run(HeadlessHost host, int levels, int seed, TextWriter output)
+    {
+        Log.ResetErrorCount();
+        var wall = Stopwatch.StartNew();
+        double simStart = host.Context.Time.UnscaledTimeAsDouble;
+        int won = 0, lost = 0, played = 0;
+        try
+        {
+            EngineContext.Current.LoadScene("game", () => GameScene.Build());
+            using var bot = new AutoplayBot(seed);
+            for (int i = 0; i < levels && !host.HasQuit; i++)
+            {
+                var o = bot.PlayLevel(host);
+                played++;
+                if (o.Won) won++; else lost++;
+                output.WriteLine(Line(o));
+                if (o.Problem is not null)
+                {
+                    Log.Error($"Autoplay stopped at level {o.PlayerLevel}: {o.Problem}.");
+                    break;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        // the quit notification saves the progress, so the next run continues from here
+        host.NotifyQuit();
+        host.Frame();
+        wall.Stop();
+        double sim = host.Context.Time.UnscaledTimeAsDouble - simStart;
+        double wallSeconds = Math.Max(wall.Elapsed.TotalSeconds, 1e-9);
+        int errors = Log.ErrorCount;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"summary levels={played} won={won} lost={lost} sim_s={sim:0.0} wall_s={wallSeconds:0.00} speed={sim / wallSeconds:0.0}x errors={errors}"));
+        return errors == 0 ? Ok : Errors;
+    }
+
+    public static string Line(LevelOutcome o) => string.Create(CultureInfo.InvariantCulture,
+        $"level={o.PlayerLevel} result={(o.Won ? "won" : "lost")} coins={o.Coins} swipes={o.Swipes} multiplier={o.Multiplier} sim_s={o.SimSeconds:0.00}");
+}
