@@ -45,10 +45,12 @@ internal sealed class CombatWorld : IDisposable
             tutorials.Register(type, hint.AddComponent<TapTutorial>());
         }
 
-        var dash = new GameObject("FinalDash");
-        Dash = dash.AddComponent<FinalDashBehaviour>();
-        var bar = new GameObject("Bar", dash.Transform);
-        Dash.Container = bar;
+        using (EngineContext.Current.BeginBuild())
+        {
+            var dash = new GameObject("FinalDash");
+            Dash = dash.AddComponent<FinalDashBehaviour>();
+            Dash.Container = new GameObject("Bar", dash.Transform);
+        }
 
         Level = new GameObject("Level").AddComponent<QrxLevelBehaviour>();
         var ground = new GameObject("Ground", Level.Transform) { Layer = LevelLayers.Ground };
