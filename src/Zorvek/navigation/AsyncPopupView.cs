@@ -106,14 +106,29 @@ public abstract class AsyncPopupView : PopupView
 
     public override void ClosePopup()
     {
-        if (!_contentInitialized)
-        {
-            CoroutineController.StopCoroutine(_initializeContentRoutine);
-            CoroutineController.StopCoroutine(_waitTimerRoutine);
-            if (PopupParams is { ShowLoadingOverlay: true }) Nav.Overlay.Close();
-        }
+        StopPreparing();
         Close();
         _contentInitialized = false;
+    }
+
+    /// <summary>
+    /// Closes without animation. A close now during preparation ends the preparation as well; otherwise it would
+    /// later close the loading overlay and reveal a popup that the manager no longer tracks.
+    /// </summary>
+    public override void ClosePopupNow()
+    {
+        StopPreparing();
+        base.ClosePopupNow();
+        _contentInitialized = false;
+    }
+
+    /// <summary>While still preparing: stops the preparation and the timer, and closes the loading overlay it showed.</summary>
+    private void StopPreparing()
+    {
+        if (_contentInitialized) return;
+        CoroutineController.StopCoroutine(_initializeContentRoutine);
+        CoroutineController.StopCoroutine(_waitTimerRoutine);
+        if (PopupParams is { ShowLoadingOverlay: true }) Nav.Overlay.Close();
     }
 
     /// <summary>Does nothing until the popup has fully opened.</summary>

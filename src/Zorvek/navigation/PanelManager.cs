@@ -46,7 +46,8 @@ public class PanelManager : ContentManagerBase
     public PanelView? GetPanelView(string contentType)
     {
         if (!Definitions.TryGetValue(contentType, out var view))
-            throw new ArgumentException(string.Format("Content type {0} is not defined as a panel!", contentType), nameof(contentType));
+            // no parameter name: it would be appended to the message, which callers show as it stands
+            throw new ArgumentException(string.Format("Content type {0} is not defined as a panel!", contentType));
         return view as PanelView;
     }
 

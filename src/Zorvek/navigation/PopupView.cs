@@ -51,9 +51,13 @@ public abstract class PopupView : ContentBase
         ClosingAnimation();
     }
 
-    /// <summary>Closes without animation: inactive and reported closed before this returns.</summary>
+    /// <summary>
+    /// Closes without animation: inactive and reported closed before this returns. A growth still running is
+    /// stopped, so the closed view never reports its opening afterwards.
+    /// </summary>
     public virtual void ClosePopupNow()
     {
+        ViewAnimations.Stop(Transform);
         SetCloseButtonVisibility(false);
         GameObject.SetActive(false);
         OnClosed();

@@ -22,7 +22,10 @@ internal static class ViewAnimations
     /// </summary>
     public static void Shrink(Transform view, Action onComplete)
     {
-        Tweens.Kill(view);
+        Stop(view);
         view.DOScale(new Vector3(CloseToScale), CloseDuration).SetEase(Ease.InBack).OnComplete(onComplete);
     }
+
+    /// <summary>Stops a growth or shrink still running, without its completion.</summary>
+    public static void Stop(Transform view) => Tweens.Kill(view);
 }

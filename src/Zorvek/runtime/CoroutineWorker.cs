@@ -7,6 +7,8 @@ public class CoroutineWorker : Behaviour
 {
     private static CoroutineWorker? _instance;
 
+    private bool _listening;
+
     /// <summary>Keys of the registered routines, for inspection.</summary>
     public List<string> ActiveCoroutines = new();
 
@@ -17,13 +19,20 @@ public class CoroutineWorker : Behaviour
             if (EngineObject.Exists(_instance)) return _instance;
             var go = new GameObject("_CoroutineWorker");
             _instance = go.AddComponent<CoroutineWorker>();
+            // listen from creation on: inside a build scope Awake waits for the scope's end, and the routine
+            // that asked for the worker is registered before that
+            _instance.Listen();
             EngineObject.DontDestroyOnLoad(go);
             return _instance;
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => Listen();
+
+    private void Listen()
     {
+        if (_listening) return;
+        _listening = true;
         CoroutineController.CoroutineStarted += OnCoroutineStarted;
         CoroutineController.CoroutineFinished += OnCoroutineFinished;
     }
@@ -31,6 +40,8 @@ public class CoroutineWorker : Behaviour
     // The worker lives for the whole run; it is destroyed only when the world itself ends.
     protected override void OnDestroy()
     {
+        if (!_listening) return;
+        _listening = false;
         CoroutineController.CoroutineStarted -= OnCoroutineStarted;
         CoroutineController.CoroutineFinished -= OnCoroutineFinished;
     }

@@ -141,13 +141,16 @@ public class AsyncPopupTests : NavFixture
         Assert.Contains("popups.Closing(Shop)", Journal);
     }
 
-    [Fact]
-    public void ClosingWhilePreparingStopsEverythingAndClosesTheOverlay()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // without the animation too: the preparation must not reveal a popup that is gone
+    public void ClosingWhilePreparingStopsEverythingAndClosesTheOverlay(bool now)
     {
         _shop.PrepareSeconds = 1;
         Popups.Register(new AsyncPopupParams("Shop"));
         Frames(3);
-        Popups.Close();
+        if (now) Popups.CloseNow();
+        else Popups.Close();
         Assert.Null(Overlays.ActiveView);
         Seconds(2);
         Assert.False(_shop.Prepared);

@@ -39,7 +39,7 @@ public class BlackenManagerTests : NavFixture
         // drawn under the popup: the dim rectangle comes before the popup's own image in the draw list
         Popups.Register("A", NavigationType.Queue);
         Assert.True(UntilActive("A"));
-        Frames(1);
+        Seconds(0.4); // fully grown (its first opening was cut short by the close)
         var ui = Host.LastFrame.Ui;
         int dim = ui.FindIndex(d => d.Color == new Engine.Color(0, 0, 0, 0.6f));
         int popup = ui.FindIndex(d => d.Color == Engine.Color.White && d.Width >= 1125);

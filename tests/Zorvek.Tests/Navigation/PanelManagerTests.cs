@@ -155,7 +155,7 @@ public class PanelManagerTests : NavFixture
         Assert.Same(a, Panels.GetPanelView("A"));
         Assert.Same(a, Panels.GetDefinition<TestPanel>());
         var ex = Assert.Throws<ArgumentException>(() => Panels.GetPanelView("Missing"));
-        Assert.StartsWith("Content type Missing is not defined as a panel!", ex.Message);
+        Assert.Equal("Content type Missing is not defined as a panel!", ex.Message);
 
         Panels.AddDefinition("A", Panel("Other"));
         Assert.Same(a, Panels.Definitions["A"]);

@@ -333,14 +333,17 @@ public class PopupManagerTests : NavFixture
         Assert.Equal(0, a.CloseButton.OnClick.ListenerCount);
     }
 
-    [Fact]
-    public void ClosingDuringTheGrowthNeverReportsTheOpening()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClosingDuringTheGrowthNeverReportsTheOpening(bool now)
     {
         var a = Popup("A");
         Start();
         Popups.Register(Callbacks(new PopupParams("A"), "a"));
         Frames(2);
-        Popups.Close();
+        if (now) Popups.CloseNow();
+        else Popups.Close();
         Seconds(0.6);
         Assert.DoesNotContain("view A.Opened", Journal);
         Assert.DoesNotContain("a.OpenCallback", Journal);

@@ -186,6 +186,18 @@ public class CoroutineControllerTests : IDisposable
     }
 
     [Fact]
+    public void AWorkerCreatedInsideABuildScopeListsTheRoutineThatCreatedIt()
+    {
+        bool ran = false;
+        using (EngineContext.Current.BeginBuild())
+            CoroutineController.DoAfterGivenTime(0.05f, () => ran = true, "built");
+        Assert.Equal(new[] { "built" }, CoroutineWorker.Instance.ActiveCoroutines);
+        _host.RunFrames(3);
+        Assert.True(ran);
+        Assert.Empty(CoroutineWorker.Instance.ActiveCoroutines);
+    }
+
+    [Fact]
     public void ExceptionInsideAKeyedRoutineLeavesItsEntry_NoCallback()
     {
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("broken"); }
