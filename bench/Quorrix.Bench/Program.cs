@@ -13,6 +13,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("ui", UiBench.Run),
     ("physics", PhysicsBench.Run),
     ("slicing", SlicingBench.Run),
+    ("game", GameBench.Run),
 };
 
 var results = new List<object>();

@@ -24,6 +24,10 @@ public static class EnemyTemplates
     public const float BigBossScale = 1.45f;
     public const float OrdinaryScale = 1f;
     public const float LevelEndBossScale = 1.2f;
+    /// <summary>Height of the root's trigger slab; the body's collider starts above it.</summary>
+    public const float TriggerHeight = 0.2f;
+    /// <summary>The body's collider in the look's space: from above the trigger slab to the top of the head.</summary>
+    private const float BodyColliderBottom = 0.4f, BodyColliderTop = 1.64f;
     /// <summary>Chunks of the pre-shattered boss for multipliers 1, 2, 3 and 4.</summary>
     public static readonly int[] FractureChunks = [4, 7, 11, 16];
 
@@ -117,10 +121,12 @@ public static class EnemyTemplates
     private static GameObject Build(bool levelEndBoss)
     {
         var root = new GameObject(levelEndBoss ? "LevelEndBoss" : "Enemy") { Tag = LevelTags.EnemyRoot };
+        // a low slab at the feet: the character's capsule passes through it, while the enemy's own parts (which
+        // start above it) never overlap it, so a standing crowd keeps no contacts alive in the physics
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0, 1f, 0);
-        trigger.Size = new Vector3(LevelTemplates.ContactHalfWidth * 2, 2f, LevelTemplates.ContactHalfWidth * 2);
+        trigger.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
+        trigger.Size = new Vector3(LevelTemplates.ContactHalfWidth * 2, TriggerHeight, LevelTemplates.ContactHalfWidth * 2);
 
         // child 0: the big boss look, child 1: the ordinary one
         var big = Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null);
@@ -151,9 +157,8 @@ public static class EnemyTemplates
         var effects = new GameObject("Effects", root.Transform);
         effects.Transform.LocalPosition = new Vector3(0, 1f, 0);
         enemy.BloodParticle = ParticlePresets.Blood(effects.Transform);
-        enemy.SlashParticle = ParticlePresets.Slash(effects.Transform);
         enemy.BloodParticle.GameObject.Tag = CombatTags.Particle;
-        enemy.SlashParticle.GameObject.Tag = CombatTags.Particle;
+        // no slash effect of its own: the player's blade flashes on every slice, and a crowd stays light
 
         if (levelEndBoss) BuildLevelEndParts(root, enemy, big);
         return root;
@@ -222,8 +227,8 @@ public static class EnemyTemplates
         renderer.Mesh = fixedSkin is { } s ? (big ? LevelEndBody.Value : BodyMesh(false, s, -1)) : BodyMesh(big, skin0, 0);
         body.AddComponent<Rigidbody>().IsKinematic = true;
         var box = body.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.82f, 0);
-        box.Size = new Vector3(0.7f, 1.64f, 0.6f);
+        box.Center = new Vector3(0, (BodyColliderBottom + BodyColliderTop) * 0.5f, 0);
+        box.Size = new Vector3(0.7f, BodyColliderTop - BodyColliderBottom, 0.6f);
         var cut = body.AddComponent<Sliceable>();
         cut.BodyFactory = Debris;
         cut.CapColor = CapColor;
@@ -256,13 +261,29 @@ public static class EnemyTemplates
         var shoulder = new GameObject(name, body);
         shoulder.Transform.LocalPosition = new Vector3(0.4f * side, 1f, 0f);
         shoulder.Transform.LocalEulerAngles = new Vector3(-20f, 0f, 8f * side);
-        LevelTemplates.Part("Upper", shoulder.Transform, PrimitiveMeshes.Cylinder, color, new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f));
-        var hand = LevelTemplates.Part("Hand", shoulder.Transform, PrimitiveMeshes.Sphere, Color.Lerp(color, Color.White, 0.35f), new Vector3(0, -0.44f, 0), new Vector3(0.17f));
+        var arm = new GameObject("Arm", shoulder.Transform);
+        arm.AddComponent<MeshRenderer>().Mesh = ArmMesh(color);
         var socket = new GameObject("Grip", shoulder.Transform);
         socket.Transform.LocalPosition = new Vector3(0, -0.45f, 0.02f);
         socket.Transform.LocalEulerAngles = new Vector3(110f, 0f, 0f);
-        _ = hand;
         return (shoulder.Transform, socket.Transform);
+    }
+
+    private static readonly Dictionary<Color, Mesh> ArmMeshes = new();
+
+    /// <summary>Upper arm and hand as one mesh (one renderer per arm).</summary>
+    private static Mesh ArmMesh(Color color)
+    {
+        lock (Gate)
+        {
+            if (ArmMeshes.TryGetValue(color, out var mesh)) return mesh;
+            mesh = new ShapeMesh()
+                .Add(PrimitiveMeshes.Cylinder, new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f), color)
+                .Add(PrimitiveMeshes.Sphere, new Vector3(0, -0.44f, 0), new Vector3(0.17f), Color.Lerp(color, Color.White, 0.35f))
+                .Build("enemy arm");
+            ArmMeshes[color] = mesh;
+            return mesh;
+        }
     }
 
     private static Transform Container(string name, GameObject root, IEnumerable<GameObject> items)
@@ -292,11 +313,6 @@ public static class EnemyTemplates
         yield return Weapon("Club", physical, w =>
         {
             Mesh(w, PrimitiveMeshes.Cone, Wood, new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.62f, 0.16f), new Vector3(180, 0, 0));
-        });
-        yield return Weapon("Spear", physical, w =>
-        {
-            Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, 0.35f, 0), new Vector3(0.04f, 1f, 0.04f));
-            Mesh(w, PrimitiveMeshes.Cone, Steel, new Vector3(0, 0.92f, 0), new Vector3(0.1f, 0.18f, 0.1f));
         });
     }
 
@@ -360,24 +376,18 @@ public static class EnemyTemplates
     }
 
     /// <summary>A gear item; physical gear has a kinematic body (so it can drop) and a solid collider.</summary>
-    private static GameObject Weapon(string name, bool physical, Action<GameObject> shape, string? tag = null, bool sliceable = false)
+    private static GameObject Weapon(string name, bool physical, Action<ShapeMesh> shape, string? tag = null, bool sliceable = false)
     {
         var go = new GameObject(name) { Tag = tag ?? "Untagged" };
-        shape(go);
+        go.AddComponent<MeshRenderer>().Mesh = GearMesh(name, shape);
         if (!physical) return go;
         go.AddComponent<Rigidbody>().IsKinematic = true;
         var box = go.AddComponent<BoxCollider>();
-        var (min, max) = LocalBounds(go);
+        var (min, max) = go.GetComponent<MeshRenderer>()!.Mesh!.Bounds();
         box.Center = (min + max) * 0.5f;
         box.Size = Vector3.Max(max - min, new Vector3(0.05f));
         if (sliceable)
         {
-            // the whole shield as one sliceable mesh on its own object
-            var baked = new ShapeMesh();
-            foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true))
-                baked.Add(r.Mesh!, r.Transform.LocalPosition, r.Transform.LocalScale, r.Color, Mathf.ToEuler(r.Transform.LocalRotation));
-            for (int i = go.Transform.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(go.Transform.GetChild(i).GameObject);
-            go.AddComponent<MeshRenderer>().Mesh = baked.Build(name);
             var cut = go.AddComponent<Sliceable>();
             cut.CapColor = Wood;
             cut.BodyFactory = Debris;
@@ -385,29 +395,24 @@ public static class EnemyTemplates
         return go;
     }
 
-    private static void Mesh(GameObject parent, Mesh mesh, Color color, Vector3 position, Vector3 scale, Vector3 euler = default)
+    private static readonly Dictionary<string, Mesh> GearMeshes = new();
+
+    /// <summary>A gear item's shapes baked into one mesh (one renderer per item), shared by every copy.</summary>
+    private static Mesh GearMesh(string name, Action<ShapeMesh> shape)
     {
-        var part = LevelTemplates.Part("Mesh", parent.Transform, mesh, color, position, scale);
-        if (euler != default) part.Transform.LocalEulerAngles = euler;
+        lock (Gate)
+        {
+            if (GearMeshes.TryGetValue(name, out var mesh)) return mesh;
+            var baked = new ShapeMesh();
+            shape(baked);
+            mesh = baked.Build(name);
+            GearMeshes[name] = mesh;
+            return mesh;
+        }
     }
 
-    private static (Vector3 Min, Vector3 Max) LocalBounds(GameObject go)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            var t = r.Transform;
-            var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-            foreach (var v in r.Mesh!.Vertices)
-            {
-                var p = Vector3.Transform(v, m);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-        }
-        return min.X > max.X ? (Vector3.Zero, Vector3.Zero) : (min, max);
-    }
+    private static void Mesh(ShapeMesh target, Mesh mesh, Color color, Vector3 position, Vector3 scale, Vector3 euler = default) =>
+        target.Add(mesh, position, scale, color, euler);
 
     /// <summary>Idle stands still; Attack raises the weapon arm and strikes.</summary>
     private static void BuildStates(Animator animator)

@@ -35,18 +35,22 @@ public sealed class EnemyAnimationController : Behaviour
         Animator.SetTrigger(type.ToString());
     }
 
-    /// <summary>The look whose arms the animator poses (an enemy has one rig per look).</summary>
+    /// <summary>
+    /// The look whose arms the animator poses (an enemy has one rig per look). An enemy stands still until it
+    /// plays an animation, so its animator rests until then: a crowd of standing enemies costs nothing to pose.
+    /// </summary>
     public void Bind(EnemyRig rig)
     {
         _rig = rig;
         _bound = false;
+        if (Animator is not null) Animator.Enabled = false;
     }
 
-    // Parts join when the first animation plays: an enemy standing still costs no pose writes.
     private void BindParts()
     {
         if (_bound || Animator is null || _rig is null) return;
         _bound = true;
+        Animator.Enabled = true;
         if (Exists(_rig.ShoulderLeft)) Animator.RegisterPart(BodyPart.ArmLeft, _rig.ShoulderLeft);
         if (Exists(_rig.ShoulderRight)) Animator.RegisterPart(BodyPart.ArmRight, _rig.ShoulderRight);
     }

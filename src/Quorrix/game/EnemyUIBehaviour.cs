@@ -32,8 +32,7 @@ public sealed class EnemyUIBehaviour : Behaviour
     {
         if (_isDead || _levelText is null || _enemyBehaviour is not { } enemy) return;
         if (!enemy.IsBoss && !enemy.IsLevelEndBoss) return;
-        var player = EngineObject.FindFirstObjectByType<PlayerBehaviour>();
-        if (player is null) return;
+        if (PlayerBehaviour.Current is not { } player) return;
         _levelText.Color = player.Level < enemy.Level ? Stronger : Weaker;
     }
 
