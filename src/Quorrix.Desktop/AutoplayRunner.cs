@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Engine;
 using Engine.Hosting;
 using Quorrix.Autoplay;
@@ -31,7 +30,7 @@ internal static class AutoplayRunner
                 var o = bot.PlayLevel(host);
                 played++;
                 if (o.Won) won++; else lost++;
-                output.WriteLine(Line(o));
+                output.WriteLine(AutoplayReport.Line(o));
                 if (o.Problem is not null)
                 {
                     Log.Error($"Autoplay stopped at level {o.PlayerLevel}: {o.Problem}.");
@@ -48,13 +47,8 @@ internal static class AutoplayRunner
         host.Frame();
         wall.Stop();
         double sim = host.Context.Time.UnscaledTimeAsDouble - simStart;
-        double wallSeconds = Math.Max(wall.Elapsed.TotalSeconds, 1e-9);
         int errors = Log.ErrorCount;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"summary levels={played} won={won} lost={lost} sim_s={sim:0.0} wall_s={wallSeconds:0.00} speed={sim / wallSeconds:0.0}x errors={errors}"));
+        output.WriteLine(AutoplayReport.Summary(played, won, lost, sim, wall.Elapsed.TotalSeconds, errors));
         return errors == 0 ? Ok : Errors;
     }
-
-    public static string Line(LevelOutcome o) => string.Create(CultureInfo.InvariantCulture,
-        $"level={o.PlayerLevel} result={(o.Won ? "won" : "lost")} coins={o.Coins} swipes={o.Swipes} multiplier={o.Multiplier} sim_s={o.SimSeconds:0.00}");
 }

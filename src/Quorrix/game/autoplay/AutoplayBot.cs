@@ -12,8 +12,15 @@ using ZorvekNavigation;
 
 namespace Quorrix.Autoplay;
 
-/// <summary>How one level went for the bot.</summary>
-public sealed record LevelOutcome(int PlayerLevel, bool Won, int Coins, int Swipes, int Multiplier, double SimSeconds, string? Problem = null);
+/// <summary>
+/// How one level went for the bot. <see cref="CharacterLevel"/> is the character's level when the level ended
+/// (before a beaten boss adds its own), <see cref="PlannedLevel"/> the level the solver predicted for that moment.
+/// </summary>
+public sealed record LevelOutcome(int PlayerLevel, bool Won, int Coins, int Swipes, int Multiplier, double SimSeconds, string? Problem = null)
+{
+    public int CharacterLevel { get; init; }
+    public int PlannedLevel { get; init; }
+}
 
 /// <summary>
 /// Plays the game scene like a person would, through queued pointer events only (the path the mouse and a finger
@@ -36,6 +43,7 @@ public sealed class AutoplayBot : IDisposable
     private bool _ended;
     private int _multiplier = 1;
     private double _stillSince = -1;
+    private int _levelAtEnd;
 
     public AutoplayBot(int seed = 1)
     {
@@ -55,7 +63,12 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>Seconds the bot has tapped in the current final dash (0 outside it).</summary>
     public double FinalDashTapping { get; private set; }
 
-    private void OnLevelCompleted(bool success) => _completed ??= success;
+    private void OnLevelCompleted(bool success)
+    {
+        if (_completed is not null) return;
+        _completed = success;
+        _levelAtEnd = PlayerBehaviour.Current?.Level ?? 0;
+    }
     private void OnGameEnded(bool _) => _ended = true;
     private void OnTimeExpired(int multiply) => _multiplier = multiply;
 
@@ -94,7 +107,8 @@ public sealed class AutoplayBot : IDisposable
         _ended = false;
         _multiplier = 1;
         FinalDashTapping = 0;
-        int swipes = 0;
+        int swipes = 0, planned = 0;
+        _levelAtEnd = 0;
         string? problem = null;
 
         IEnumerator Wait(Func<bool> until, string what)
@@ -121,6 +135,7 @@ public sealed class AutoplayBot : IDisposable
         if (problem is null)
         {
             var plan = LevelSolver.Solve(definition!, PlayerBehaviour.Current!.Level);
+            planned = plan.PlayerLevel;
             yield return Tap(Centre); // the first press starts the level
             foreach (var swipe in plan.Winnable ? plan.Plan : [Swipe.Up])
             {
@@ -139,7 +154,11 @@ public sealed class AutoplayBot : IDisposable
         bool won = _completed == true;
         if (problem is null) yield return ClaimReward(p => problem ??= p);
         if (problem is null) yield return Wait(() => _ended, "the game-over panel never handed back");
-        done(new LevelOutcome(playerLevel, won && problem is null, PlayerData.Instance.CurrencyAmount, swipes, _multiplier, Now - start, problem));
+        done(new LevelOutcome(playerLevel, won && problem is null, PlayerData.Instance.CurrencyAmount, swipes, _multiplier, Now - start, problem)
+        {
+            CharacterLevel = _levelAtEnd,
+            PlannedLevel = planned,
+        });
     }
 
     /// <summary>No dash in progress for a little longer than a spring needs to answer.</summary>

@@ -11,11 +11,14 @@ public static class LevelCheck
     public const int Ok = 0;
     public const int Broken = 1;
 
-    public static int Run(string? directory, TextWriter output, int startLevel = 1)
+    /// <summary>A fresh save's sword and base level; the character starts each level at sword + base level − 1.</summary>
+    public const int FreshSword = 1, FreshBaseLevel = 1;
+
+    public static int Run(string? directory, TextWriter output, int startLevel = FreshSword + FreshBaseLevel - 1)
     {
         var library = LevelLibrary.Load(directory);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Levels in {library.Directory}: {library.Listed} listed, {library.Levels.Count} loaded, player starts at level {startLevel}"));
+            $"Levels in {library.Directory}: {library.Listed} listed, {library.Levels.Count} loaded, player starts at level {startLevel}{(startLevel == FreshSword + FreshBaseLevel - 1 ? $" (fresh save: sword {FreshSword}, base level {FreshBaseLevel})" : "")}"));
         foreach (var e in library.Errors) output.WriteLine($"  error: {e}");
 
         int n = 0, winnable = 0;
