@@ -1,4 +1,6 @@
+using System.Text.RegularExpressions;
 using Engine;
+using Engine.Platform;
 using Quorrix.Autoplay;
 using Quorrix.Content;
 using Quorrix.Economy;
@@ -9,7 +11,7 @@ namespace Quorrix.Tests.Autoplay;
 /// <summary>The bot plays the real game scene on the shipped levels through pointer events.</summary>
 public sealed class AutoplayTests : IDisposable
 {
-    private readonly GameWorld _world = new(withInput: false);
+    private GameWorld _world = new(withInput: false);
 
     public void Dispose() => _world.Dispose();
 
@@ -22,6 +24,8 @@ public sealed class AutoplayTests : IDisposable
         for (int i = 0; i < 3; i++) outcomes.Add(bot.PlayLevel(_world.Host));
 
         Assert.All(outcomes, o => Assert.True(o.Won, o.ToString()));
+        // the combat in the game grew the character exactly as the solver's model of it predicted
+        Assert.All(outcomes, o => Assert.Equal(o.PlannedLevel, o.CharacterLevel));
         Assert.Equal(new[] { 1, 2, 3 }, outcomes.Select(o => o.PlayerLevel));
         Assert.Equal(4, PlayerData.Instance.PlayerLevel);
         Assert.All(outcomes, o => Assert.InRange(o.Multiplier, 1, 4));
@@ -29,5 +33,41 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(outcomes[0].Coins >= 100);
         Assert.True(outcomes[2].Coins > outcomes[1].Coins && outcomes[1].Coins > outcomes[0].Coins);
         Assert.DoesNotContain(_world.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_second_run_on_the_same_save_continues_where_the_first_stopped()
+    {
+        EngineContext.Current.LoadScene("game", () => GameScene.Build());
+        using (var bot = new AutoplayBot(seed: 1))
+        {
+            Assert.True(bot.PlayLevel(_world.Host).Won);
+            Assert.True(bot.PlayLevel(_world.Host).Won);
+        }
+        _world.Host.NotifyQuit();
+        _world.Host.Frame();
+        var saved = Preferences.Store;
+        Assert.Equal(3, saved.GetInt(StatKeys.PlayerLevel, 0));
+
+        // a new process: a fresh world over the same save
+        _world.Dispose();
+        _world = new GameWorld(withInput: false);
+        Preferences.Store = saved;
+        EngineContext.Current.LoadScene("game", () => GameScene.Build());
+        using var again = new AutoplayBot(seed: 1);
+        var outcome = again.PlayLevel(_world.Host);
+        Assert.Equal(3, outcome.PlayerLevel);
+        Assert.True(outcome.Won);
+    }
+
+    [Fact]
+    public void The_report_lines_have_the_fixed_form_scripts_read()
+    {
+        var line = AutoplayReport.Line(new LevelOutcome(7, true, 1234, 5, 3, 17.375));
+        Assert.Equal("level=7 result=won coins=1234 swipes=5 multiplier=3 sim_s=17.38", line);
+        Assert.Matches(new Regex(@"^level=\d+ result=(won|lost) coins=\d+ swipes=\d+ multiplier=[1-4] sim_s=\d+\.\d+$"),
+            AutoplayReport.Line(new LevelOutcome(1, false, 0, 0, 1, 0)));
+        Assert.Equal("summary levels=24 won=23 lost=1 sim_s=365.2 wall_s=3.42 speed=106.8x errors=0",
+            AutoplayReport.Summary(24, 23, 1, 365.2, 3.42, 0));
     }
 }
