@@ -24,8 +24,9 @@ public sealed record LevelOutcome(int PlayerLevel, bool Won, int Coins, int Swip
 
 /// <summary>
 /// Plays the game scene like a person would, through queued pointer events only (the path the mouse and a finger
-/// take): a press to start, the swipes of the level solver's plan (solved for the character's actual starting
-/// level), taps at a human pace during the final dash, and the claim button on the game-over panel. It reads the
+/// take): the upgrade buttons the in-game panel offers, a press to start, the swipes of the level solver's plan
+/// (solved for the character's actual starting level), taps at a human pace during the final dash, and the claim
+/// button on the game-over panel. It reads the
 /// scene to know when to act and never calls into the game. The play is a routine that advances one frame per
 /// step, so it runs the same under the headless host and inside a window.
 /// </summary>
@@ -134,6 +135,7 @@ public sealed class AutoplayBot : IDisposable
 
         if (problem is null)
         {
+            yield return BuyUpgrades();
             var plan = LevelSolver.Solve(definition!, PlayerBehaviour.Current!.Level);
             planned = plan.PlayerLevel;
             yield return Tap(Centre); // the first press starts the level
@@ -159,6 +161,22 @@ public sealed class AutoplayBot : IDisposable
             CharacterLevel = _levelAtEnd,
             PlannedLevel = planned,
         });
+    }
+
+    /// <summary>
+    /// Before the first press, presses each upgrade button the in-game panel offers once (the panel itself refuses
+    /// what the coins do not cover); the plan is solved afterwards, for the level the upgrades gave.
+    /// </summary>
+    private static IEnumerator BuyUpgrades()
+    {
+        if (Nav.Panel?.ActiveView is not InGamePanel { UpgradeContainer: { } container } || !container.ActiveInHierarchy) yield break;
+        foreach (var button in container.GetComponentsInChildren<Button>())
+        {
+            if (!button.Interactable || !button.IsActiveAndEnabled || button.GetComponent<RectTransform>() is not { } rect) continue;
+            var r = rect.ScreenRect;
+            yield return Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+            yield return Frames(5);
+        }
     }
 
     /// <summary>No dash in progress for a little longer than a spring needs to answer.</summary>
