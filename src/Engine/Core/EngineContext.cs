@@ -26,6 +26,12 @@ public sealed class EngineContext
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // Per-hook lists hold only behaviours whose class overrides that hook, so a frame never
+    // walks the many renderers and data components that have nothing to do each frame.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Component> _pendingAwake = new();
     private readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
     private int _buildDepth;
@@ -52,6 +58,11 @@ public sealed class EngineContext
 
     internal IReadOnlyList<GameObject> Roots => _roots;
     internal List<Behaviour> Behaviours => _behaviours;
+    internal List<Behaviour> Updaters => _updaters;
+    internal List<Behaviour> LateUpdaters => _lateUpdaters;
+    internal List<Behaviour> FixedUpdaters => _fixedUpdaters;
+    /// <summary>Enabled behaviours that have not had their Start yet, in the order they were enabled.</summary>
+    internal List<Behaviour> PendingStart => _pendingStart;
 
     // ---- roots -------------------------------------------------------------
 
@@ -116,6 +127,10 @@ public sealed class EngineContext
         {
             b.BehaviourIndex = _behaviours.Count;
             _behaviours.Add(b);
+            var hooks = BehaviourHookCache.Of(b.GetType());
+            if ((hooks & BehaviourHooks.Update) != 0) _updaters.Add(b);
+            if ((hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdaters.Add(b);
+            if ((hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdaters.Add(b);
         }
         if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
@@ -132,6 +147,7 @@ public sealed class EngineContext
         if (c.EnabledFlag && !c.EnableDelivered)
         {
             c.EnableDelivered = true;
+            if (c is Behaviour { Started: false } pending) _pendingStart.Add(pending);
             OnBecameEnabled(c);
             Invoke(c, static x => x.OnEnable());
         }
@@ -292,6 +308,17 @@ public sealed class EngineContext
             _behaviours[w++] = b;
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
+        RemoveDead(_updaters);
+        RemoveDead(_lateUpdaters);
+        RemoveDead(_fixedUpdaters);
+    }
+
+    private static void RemoveDead(List<Behaviour> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+            if (list[r].IsAlive) list[w++] = list[r];
+        list.RemoveRange(w, list.Count - w);
     }
 
     // ---- scenes ------------------------------------------------------------

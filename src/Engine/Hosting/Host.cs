@@ -56,7 +56,7 @@ public abstract class Host : IDisposable
             time.InFixedStep = true;
             try
             {
-                ForEachBehaviour(static b => b.FixedUpdate());
+                ForEachBehaviour(ctx.FixedUpdaters, static b => b.FixedUpdate());
                 ctx.Physics.Step(time.FixedDeltaTime);
                 ctx.Routines.ResumeFixed();
             }
@@ -66,7 +66,7 @@ public abstract class Host : IDisposable
 
         // 3. start, then update
         RunStarts();
-        ForEachBehaviour(static b => b.Update());
+        ForEachBehaviour(ctx.Updaters, static b => b.Update());
 
         // 4. routine resumptions
         ctx.Routines.ResumeFrame();
@@ -75,7 +75,7 @@ public abstract class Host : IDisposable
         ctx.Tweens.Advance(time.DeltaTime, time.UnscaledDeltaTime);
 
         // 6. late update
-        ForEachBehaviour(static b => b.LateUpdate());
+        ForEachBehaviour(ctx.LateUpdaters, static b => b.LateUpdate());
 
         // 7. deferred destroys
         ctx.ProcessDestroys();
@@ -97,26 +97,22 @@ public abstract class Host : IDisposable
 
     private void RunStarts()
     {
-        var list = Context.Behaviours;
-        bool again = true;
-        while (again)
+        // Start hooks may enable more behaviours; those join the end of the list and start in this pass too.
+        var list = Context.PendingStart;
+        if (list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
         {
-            again = false;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b.Started || !b.EnableDelivered || !b.IsAlive) continue;
-                b.Started = true;
-                try { b.Start(); }
-                catch (Exception ex) { Log.Exception(ex); }
-                again = true;
-            }
+            var b = list[i];
+            if (b.Started || !b.EnableDelivered || !b.IsAlive) continue; // disabled first: queued again when enabled
+            b.Started = true;
+            try { b.Start(); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
+        list.Clear();
     }
 
-    private void ForEachBehaviour(Action<Behaviour> call)
+    private static void ForEachBehaviour(List<Behaviour> list, Action<Behaviour> call)
     {
-        var list = Context.Behaviours;
         int n = list.Count; // behaviours added during this pass wait for the next frame
         for (int i = 0; i < n && i < list.Count; i++)
         {
