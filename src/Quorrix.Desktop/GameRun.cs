@@ -53,7 +53,7 @@ internal static class GameRun
         };
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        return options.Headless ? RunHeadless(options) : RunWindow(options, config);
     }
 
     private static void BuildScene(string scene)
@@ -97,10 +97,13 @@ internal static class GameRun
         return 0; // recovered errors (a damaged save moved aside, say) do not fail a plain run
     }
 
-    private static int RunWindow(RunOptions options)
+    private static int RunWindow(RunOptions options, AppConfig config)
     {
         using var store = OpenStore(options);
-        using var host = new DesktopHost(new DesktopHostOptions());
+        var window = new DesktopHostOptions();
+        if (config.WindowWidth is { } w) window.Width = w;
+        if (config.WindowHeight is { } h) window.Height = h;
+        using var host = new DesktopHost(window);
         try { BuildScene(options.Scene); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         if (options.Autoplay) AddAutoplay(options);
