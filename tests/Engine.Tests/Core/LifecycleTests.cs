@@ -116,6 +116,26 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, _journal);
     }
 
+    private sealed class Spawner : Behaviour
+    {
+        public List<string> Journal = new();
+        protected internal override void Start()
+        {
+            Journal.Add("spawner.Start");
+            GameObject.AddComponent(new Recorder { Journal = Journal, Id = "late" });
+        }
+    }
+
+    [Fact]
+    public void BehaviourAddedDuringAStartStartsInThatPass_BeforeAnyUpdate()
+    {
+        var go = new GameObject("s");
+        go.AddComponent(new Spawner { Journal = _journal });
+        _host.Frame();
+        _journal.RemoveAll(x => x.EndsWith("FixedUpdate"));
+        Assert.Equal(new[] { "spawner.Start", "late.Awake", "late.OnEnable", "late.Start", "late.Update", "late.LateUpdate" }, _journal);
+    }
+
     [Fact]
     public void ApplicationNotificationsReachActiveBehaviours()
     {
