@@ -43,6 +43,7 @@ public sealed class EngineContext
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
     public ApplicationState Application { get; } = new();
+    public AudioState Audio { get; } = new();
     public ResourceRegistry Resources { get; } = new();
     public RenderWorld Render { get; }
     public string SceneName { get; private set; } = "";
