@@ -15,16 +15,16 @@ internal static class Cli
 
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a simulated clock." };
     public static readonly Option<int?> Frames = Whole("--frames", "Stop after N frames (with --screenshot: the frame to capture).");
-    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Open the window, render --frames N frames (default 60) and write a PNG of the last one." };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Open the window, render --frames N frames (default 60) and write a PNG of the last one." };
     public static readonly Option<string> Scene = new("--scene") { Description = "Scene to show: game, demo or navigation.", DefaultValueFactory = _ => "game" };
     public static readonly Option<bool> DebugLog = new("--debug-log") { Description = "Switch the SDK's component logging on." };
-    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
-    public static readonly Option<string?> Config = new("--config") { Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
+    public static readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
+    public static readonly Option<string?> Config = new("--config") { HelpName = "FILE", Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
     public static readonly Option<int?> Level = Whole("--level", "Start at this player level (saved as the player's level), e.g. to look at a later level.");
     public static readonly Option<int?> Seed = Whole("--seed", "Seed of the random generator, for repeatable runs.");
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays the game through the pointer input: with --headless it prints one line per level and a summary." };
     public static readonly Option<int?> Levels = Whole("--levels", "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress.");
-    public static readonly Option<string?> LevelsDir = new("--levels-dir") { Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
+    public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
     public static RootCommand Build(TextWriter? output = null, TextWriter? error = null)
@@ -77,6 +77,7 @@ internal static class Cli
     private static Option<int?> Whole(string name, string description) => new(name)
     {
         Description = description,
+        HelpName = "N",
         CustomParser = result =>
         {
             string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
