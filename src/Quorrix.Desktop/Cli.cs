@@ -23,7 +23,8 @@ internal static class Cli
     public static readonly Option<int?> Level = Whole("--level", "Start at this player level (saved as the player's level), e.g. to look at a later level.");
     public static readonly Option<int?> Seed = Whole("--seed", "Seed of the random generator, for repeatable runs.");
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays the game through the pointer input: with --headless it prints one line per level and a summary." };
-    public static readonly Option<int?> Levels = Whole("--levels", "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress.");
+    public static readonly Option<int?> Levels = Whole("--levels", "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress.",
+        hint: " (a folder of levels goes with --levels-dir)");
     public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
@@ -74,7 +75,7 @@ internal static class Cli
     }
 
     /// <summary>An option holding a whole number, with an error that says so in words.</summary>
-    private static Option<int?> Whole(string name, string description) => new(name)
+    private static Option<int?> Whole(string name, string description, string hint = "") => new(name)
     {
         Description = description,
         HelpName = "N",
@@ -84,7 +85,7 @@ internal static class Cli
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
             result.AddError(IsDigits(text)
                 ? $"{name} must be a whole number from {int.MinValue} to {int.MaxValue}, got {Echo.Quote(text)}."
-                : $"{name} must be a whole number, got {Echo.Quote(text)}.");
+                : $"{name} must be a whole number, got {Echo.Quote(text)}{hint}.");
             return null;
         },
     };

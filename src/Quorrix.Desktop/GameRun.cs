@@ -20,6 +20,7 @@ internal static class GameRun
 
     /// <summary>At most this many level errors are printed when a levels folder is refused.</summary>
     private const int MaxLevelErrorsShown = 20;
+    private const int MaxConfigErrorsShown = 20;
 
     public static int Run(RunOptions options, TextWriter output, TextWriter error)
     {
@@ -44,7 +45,9 @@ internal static class GameRun
         var config = AppConfig.Load(configPath, out var errors);
         if (errors.Count > 0)
         {
-            foreach (var e in errors) error.WriteLine(e);
+            foreach (var e in errors.Take(MaxConfigErrorsShown)) error.WriteLine(e);
+            if (errors.Count > MaxConfigErrorsShown)
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"… and {errors.Count - MaxConfigErrorsShown} more errors in the configuration."));
             return Cli.UsageError;
         }
         options = options with
@@ -59,6 +62,12 @@ internal static class GameRun
             return bad;
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
+        if (options.DataDir is null)
+        {
+            // without XDG_DATA_HOME and HOME there is nowhere to keep the saves
+            try { DataDirectory.Resolve(); }
+            catch (InvalidOperationException ex) { return Usage(error, ex.Message); }
+        }
         // everything logged from here on (opening the store too) counts against the run
         Log.ResetErrorCount();
         return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, config, error);

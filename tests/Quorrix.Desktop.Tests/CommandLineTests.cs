@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--level", "abc" }, "--level must be a whole number, got 'abc'.")]
     [InlineData(new[] { "--frames", "1.5" }, "--frames must be a whole number, got '1.5'.")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed must be a whole number from -2147483648 to 2147483647, got '99999999999'.")]
-    [InlineData(new[] { "--autoplay", "--levels", "\u001b[31mred" }, @"--levels must be a whole number, got '\x1B[31mred'.")]
+    [InlineData(new[] { "--autoplay", "--levels", "\u001b[31mred" }, @"--levels must be a whole number, got '\x1B[31mred' (a folder of levels goes with --levels-dir).")]
     [InlineData(new[] { "--data-dir", "   " }, "--data-dir must name a directory, got only spaces")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir must name a directory, got an empty value.")]
     [InlineData(new[] { "--data-dir", "a\0b" }, @"--data-dir must not contain control characters, got 'a\x00b'.")]
@@ -88,6 +88,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("--data-dir", all); // the value came from the file, not the command line
         Assert.DoesNotContain('\u001b', all);
         Assert.Null(config.DataDir);
+    }
+
+    [Fact]
+    public void A_configuration_full_of_mistakes_shows_the_first_ones_and_counts_the_rest()
+    {
+        string file = Path.Combine(_dir, "quorrix.json");
+        File.WriteAllText(file, "{" + string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"k{i}\": 1")) + "}");
+        var (code, error) = Run("--config", file);
+        Assert.Equal(Cli.UsageError, code);
+        Assert.Contains("… and 80 more errors in the configuration.", error);
+        Assert.True(error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 21, error);
     }
 
     [Fact]
