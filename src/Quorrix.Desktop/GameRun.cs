@@ -181,17 +181,28 @@ internal static class GameRun
         int rc;
         int? frames = options.Frames;
         Quorrix.Autoplay.AutoplayDriver? driver = null;
+        int? botDoneAt = null;
         using (var host = new DesktopHost(window))
         {
             try { BuildScene(options.Scene, options.LevelsDir); }
             catch (ArgumentException ex) { error.WriteLine(ex.Message); return Cli.UsageError; }
-            if (options.Autoplay) driver = AddAutoplay(options);
+            if (options.Autoplay)
+            {
+                driver = AddAutoplay(options);
+                if (options.ScreenshotPath is not null && options.Frames is not null && !options.ScreenshotAtFinalDash)
+                {
+                    // the picture is taken at the frame asked for, even when the bot is done by then (and says so)
+                    driver.QuitWhenDone = false;
+                    var d = driver;
+                    d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
+                }
+            }
             if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash) frames ??= 60;
             if (frames is 0) frames = 1;
             rc = host.Run(frames, options.ScreenshotPath);
-            if (rc == 0 && driver is not null && options.ScreenshotPath is not null && frames is { } asked && host.FramesRun < asked)
+            if (botDoneAt is { } done && frames is { } asked && done < asked)
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"warning: the bot finished its {driver.Levels} level(s) after {host.FramesRun} frames, before frame {asked}; the screenshot shows frame {host.FramesRun}. Use fewer --frames or more --levels."));
+                    $"warning: the bot played its {driver!.Levels} level(s) by frame {done}, before the screenshot frame {asked}: the picture shows the game after the bot stopped. Use fewer --frames or more --levels."));
         }
         bool saved = store.IsPersistent;
         store.Dispose();
