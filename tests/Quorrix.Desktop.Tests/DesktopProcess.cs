@@ -16,8 +16,14 @@ internal static class DesktopProcess
     /// <summary>Whether <see cref="RunAsync"/> can give a window run a display of the asked size.</summary>
     public static bool CanRunWindow => Display.XvfbRun is not null;
 
+    /// <summary>Whether a tool is on the PATH.</summary>
+    public static bool Has(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+
     /// <param name="screen">Runs under xvfb-run with this screen ("1280x1024x24"); null runs without a display.</param>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, string? screen = null, int timeoutSeconds = 120)
+    /// <param name="prelude">A shell command run in the virtual display first (the display keeps what it sets).</param>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, string? screen = null, int timeoutSeconds = 120, string? prelude = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -31,7 +37,13 @@ internal static class DesktopProcess
             psi.FileName = Display.XvfbRun ?? throw new InvalidOperationException("xvfb-run is not available");
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add($"-screen 0 {screen}");
+            psi.ArgumentList.Add($"-screen 0 {screen}" + (prelude is null ? "" : " -noreset"));
+            if (prelude is not null)
+            {
+                psi.ArgumentList.Add("sh");
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add(prelude + " && exec \"$0\" \"$@\"");
+            }
             psi.ArgumentList.Add(dotnet);
         }
         psi.ArgumentList.Add(Dll);

@@ -27,6 +27,20 @@ public sealed class WindowSizeTests(ITestOutputHelper output) : IDisposable
         Assert.True(png.DistinctColoursOnGrid(10) >= 8, "the screenshot is (nearly) blank");
     }
 
+    [Fact]
+    public async Task The_default_window_fits_the_work_area_a_window_manager_announces()
+    {
+        if (!DesktopProcess.CanRunWindow || !DesktopProcess.Has("xprop")) { output.WriteLine("skipped: no xvfb-run or xprop"); return; }
+        // a panel takes the bottom 224 lines: 800 are left, less the room for the window's title bar
+        const string panel = "xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA '0, 0, 1280, 800'";
+        string shot = Path.Combine(_dir, "shot.png");
+        var r = await DesktopProcess.RunAsync(["--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(_dir, "data")], SmallScreen, prelude: panel);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = PngPixels.Load(shot);
+        Assert.Equal(800 - Engine.Raylib.WindowFit.FrameHeight, png.Height);
+        Assert.InRange(png.Width / (double)png.Height, 540 / 1170.0 - 0.005, 540 / 1170.0 + 0.005);
+    }
+
     [Theory]
     [InlineData(3000, 5000, "Cannot open a 3000x5000 window: the screen is only 1280x1024.")]
     [InlineData(540, 1170, "Cannot open a 540x1170 window: the screen is only 1280x1024.")]
