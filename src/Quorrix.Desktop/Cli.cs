@@ -31,7 +31,20 @@ internal static class Cli
         check.Arguments.Add(dir);
         check.SetAction(parse => Quorrix.Levels.LevelCheck.Run(parse.GetValue(dir)?.FullName, Console.Out));
         levels.Subcommands.Add(check);
+        levels.Subcommands.Add(GenerateCommand());
         root.Subcommands.Add(levels);
         return root;
+    }
+
+    private static Command GenerateCommand()
+    {
+        var count = new Option<int>("--count") { Description = "How many levels to write.", Required = true };
+        var seed = new Option<int>("--seed") { Description = "Seed; the same seed gives the same files.", Required = true };
+        var output = new Option<DirectoryInfo>("--out") { Description = "Directory to write the level files and their levels.txt to.", Required = true };
+        var from = new Option<int>("--from-level") { Description = "Place in the play order of the first level (sets the difficulty; default 13, after the authored twelve).", DefaultValueFactory = _ => 13 };
+        var generate = new Command("generate", "Write new levels along the difficulty curve, each proved winnable from a fresh save by the solver.");
+        foreach (var o in new Option[] { count, seed, output, from }) generate.Options.Add(o);
+        generate.SetAction(parse => Quorrix.Levels.LevelGenerateTool.Run(parse.GetValue(count), parse.GetValue(seed), parse.GetValue(output)!.FullName, parse.GetValue(from), Console.Out, Console.Error));
+        return generate;
     }
 }
