@@ -61,6 +61,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         _coins = PlayerStats.GetStat(StatKeys.CurrencyAmount);
         _coins.Changed += OnCoinsCredited;
         QrxLevelBehaviour.LevelCompleted += OnLevelCompleted;
+        AudioListener.Volume = PlayerData.Instance.SoundEnabled ? 1f : 0f;
         Input.MultiTouchEnabled = false;
         Nav.Panel.Open(GameContentTypes.LoadingPanel);
         ZorGmControllerBase.DoAfterInitialized(InitializeGame);
