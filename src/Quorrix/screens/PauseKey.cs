@@ -9,34 +9,14 @@ namespace Quorrix.Screens;
 /// closed, and otherwise opens the pause popup. On the pause popup two presses within a second quit (it is resumed
 /// with its button). No panel is ever closed by it.
 /// </summary>
-public sealed class PauseKey : Behaviour
+public sealed class PauseKey : BackKeyBinding
 {
     /// <summary>Seconds of real time within which a second Escape on the pause popup quits.</summary>
     public const float QuitWindow = 1f;
 
-    private InputState? _input;
     private double _lastPressOnPause = double.NegativeInfinity;
 
-    public Key BackKey = Key.Escape;
-
-    protected override void OnEnable()
-    {
-        _input = EngineContext.Current.Input;
-        _input.KeyPressed += OnKeyPressed;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_input is not null) _input.KeyPressed -= OnKeyPressed;
-        _input = null;
-    }
-
-    private void OnKeyPressed(Key key)
-    {
-        if (key != BackKey) return;
-        try { HandleEscape(); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    protected override void OnBackKey() => HandleEscape();
 
     /// <summary>What one press of Escape does.</summary>
     public void HandleEscape()
