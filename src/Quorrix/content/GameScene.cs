@@ -5,6 +5,7 @@ using Engine.Cameras;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.UI;
+using Quorrix.Economy;
 using Quorrix.Game;
 using Quorrix.Levels;
 using Quorrix.Screens;
@@ -80,6 +81,8 @@ public static class GameScene
         session.AddComponent<InGameController>().Levels = [.. levels];
         // last: its creation opens the loading panel and waits for the SDK
         new GameObject("GameController").AddComponent<GameController>();
+        // after the stats are loaded: it reads the stored levels when created
+        new GameObject("Upgrades").AddComponent<UpgradeController>();
     }
 
     private static void BuildCameras()
@@ -138,8 +141,8 @@ public static class GameScene
         var inGame = View<InGamePanel>(panelRoot, GameContentTypes.InGamePanel, panels);
         var inGameRect = inGame.GetComponent<RectTransform>()!;
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
-        var upgrades = RectTransform.Create("UpgradeContainer", inGameRect).Stretch();
-        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.06f), Ink);
+        var upgrades = UpgradeButtons.Build(inGameRect);
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, -0.02f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
@@ -210,7 +213,7 @@ public static class GameScene
     {
         var root = RectTransform.Create("Currency", hud).Stretch();
         var element = root.GameObject.AddComponent<CurrencyElement>();
-        var home = new Vector2(250, -130);
+        var home = new Vector2(230, -250);
         var left = RectTransform.Create("TweenLeftParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home - new Vector2(CurrencyElement.SlideDistance, 0));
         var right = RectTransform.Create("TweenRightParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home);
         var frame = Box("CoinContainer", root, new Vector2(0f, 1f), new Vector2(400, 130), home, new Color(0f, 0f, 0f, 0.35f));
