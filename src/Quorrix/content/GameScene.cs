@@ -71,7 +71,7 @@ public static class GameScene
         BuildInput(Layer("Input", ui, -10));
         BuildScreens(ui);
         var hud = Layer("Hud", ui, 5);
-        BuildTutorials(hud);
+        TutorialHints.Build(hud);
         BuildCurrency(hud);
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
@@ -142,7 +142,7 @@ public static class GameScene
         var inGameRect = inGame.GetComponent<RectTransform>()!;
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
         var upgrades = UpgradeButtons.Build(inGameRect);
-        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, -0.02f), Ink);
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.765f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
@@ -189,23 +189,6 @@ public static class GameScene
         label.Color = color;
         label.Align = TextAlign.Center;
         return label;
-    }
-
-    private static void BuildTutorials(RectTransform hud)
-    {
-        var root = RectTransform.Create("Tutorials", hud).Stretch();
-        var controller = root.GameObject.AddComponent<TutorialController>();
-        var swipe = RectTransform.Create("SwipeTutorial", root).Stretch();
-        var drag = swipe.GameObject.AddComponent<DragTutorial>();
-        drag.Text = Text("Text", swipe, "", 88, new Vector2(0.5f, 0.2f), Ink);
-        swipe.GameObject.SetActive(false);
-        controller.Register(TutorialType.Swipe, drag);
-        controller.Register(TutorialType.Drag, drag);
-        var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
-        var tap = tapRect.GameObject.AddComponent<TapTutorial>();
-        tap.Text = Text("Text", tapRect, "", 88, new Vector2(0.5f, 0.2f), Color.White);
-        tapRect.GameObject.SetActive(false);
-        controller.Register(TutorialType.Tap, tap);
     }
 
     /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
