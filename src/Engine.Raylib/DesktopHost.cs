@@ -373,6 +373,7 @@ public sealed unsafe class DesktopHost : Host
             _renderer.Dispose();
             _renderer = null;
         }
+        _input.Close();
         if (_windowOpen)
         {
             _windowOpen = false;

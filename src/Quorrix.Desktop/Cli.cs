@@ -51,8 +51,34 @@ internal static class Cli
             return Quorrix.Levels.LevelCheck.Run(full, output ?? Console.Out);
         });
         levels.Subcommands.Add(check);
+        levels.Subcommands.Add(GenerateCommand(output, error));
         root.Subcommands.Add(levels);
         return root;
+    }
+
+    private static Command GenerateCommand(TextWriter? output, TextWriter? error)
+    {
+        var count = Whole("--count", "How many levels to write.");
+        count.Required = true;
+        var seed = Whole("--seed", "Seed; the same seed gives the same files.");
+        seed.Required = true;
+        var outDir = new Option<string?>("--out") { Description = "Directory to write the level files and their levels.txt to.", HelpName = "DIR", Required = true };
+        var from = Whole("--from-level", "Place in the play order of the first level (sets the difficulty; default 13, after the authored twelve).");
+        from.DefaultValueFactory = _ => 13;
+        var generate = new Command("generate", "Write new levels along the difficulty curve, each proved winnable from a fresh save by the solver.");
+        foreach (var o in new Option[] { count, seed, outDir, from }) generate.Options.Add(o);
+        generate.SetAction(parse =>
+        {
+            var err = error ?? Console.Error;
+            string? full = PathValue.Check(parse.GetValue(outDir) ?? "", "--out", "directory", out string? why);
+            if (full is null)
+            {
+                err.WriteLine(why);
+                return UsageError;
+            }
+            return Quorrix.Levels.LevelGenerateTool.Run(parse.GetValue(count)!.Value, parse.GetValue(seed)!.Value, full, parse.GetValue(from) ?? 13, output ?? Console.Out, err);
+        });
+        return generate;
     }
 
     /// <summary>
