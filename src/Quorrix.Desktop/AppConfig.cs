@@ -22,6 +22,9 @@ internal sealed class AppConfig
     public int? WindowHeight { get; private set; }
     public bool? DebugLog { get; private set; }
 
+    /// <summary>The file the settings came from (or would have).</summary>
+    public string FilePath { get; private set; } = DefaultFileName;
+
     public const string DefaultFileName = "quorrix.json";
 
     /// <summary>A configuration is a few lines; anything bigger is not one.</summary>
@@ -39,6 +42,7 @@ internal sealed class AppConfig
         errors = new List<string>();
         var config = new AppConfig();
         string file = path ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+        config.FilePath = file;
         if (path is null && !File.Exists(file) && !Directory.Exists(file)) return config;
         string text;
         // not File.ReadAllText: a device or FIFO reports length 0 and would be read forever or block

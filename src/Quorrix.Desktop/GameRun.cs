@@ -24,11 +24,7 @@ internal static class GameRun
 
     public static int Run(RunOptions options, TextWriter output, TextWriter error)
     {
-        if (Refusal(options) is { } refused)
-        {
-            error.WriteLine(refused);
-            return Cli.UsageError;
-        }
+        if (Refusal(options) is { } refused) return Usage(error, refused);
         string? configPath = null;
         if (options.ConfigPath is { } cp && (configPath = PathValue.Check(cp, "--config", "file", out string? why)) is null)
             return Usage(error, why!);
@@ -58,7 +54,7 @@ internal static class GameRun
             ScreenshotPath = shot,
             LevelsDir = levelsDir ?? config.LevelsDir,
         };
-        if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? "levelsDir" : "--levels-dir", error) is { } bad)
+        if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
             return bad;
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);

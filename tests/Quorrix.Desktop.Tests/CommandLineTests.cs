@@ -102,6 +102,17 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_levels_folder_from_the_configuration_with_nothing_to_play_is_refused_naming_the_key()
+    {
+        string file = Path.Combine(_dir, "quorrix.json");
+        File.WriteAllText(file, $$"""{ "levelsDir": "{{_dir}}" }"""); // no levels.txt in it
+        var (code, error) = Run("--config", file, "--headless");
+        Assert.Equal(Cli.UsageError, code);
+        Assert.Contains($"{file}: key 'levelsDir': no level of '{_dir}' can be played", error);
+        Assert.Contains("levels.txt", error);
+    }
+
+    [Fact]
     public void A_configuration_file_past_the_cap_is_refused()
     {
         string file = Path.Combine(_dir, "big.json");
