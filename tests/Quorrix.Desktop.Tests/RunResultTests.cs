@@ -34,6 +34,15 @@ public sealed class RunResultTests : IDisposable
     }
 
     [Fact]
+    public async Task A_window_run_that_could_not_save_exits_non_zero_and_says_so_last()
+    {
+        if (!DesktopProcess.CanRunWindow) return;
+        var r = await DesktopProcess.RunAsync(["--frames", "5", "--data-dir", UnsavableDataDir()], "1280x1400x24");
+        Assert.True(r.ExitCode != 0, r.ToString());
+        Assert.StartsWith("Progress of this run could not be saved to ", r.Stderr.TrimEnd().Split('\n')[^1]);
+    }
+
+    [Fact]
     public async Task Errors_while_opening_the_store_count_against_an_autoplay_run()
     {
         string data = Path.Combine(_dir, "data");
