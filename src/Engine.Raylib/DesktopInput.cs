@@ -15,6 +15,7 @@ internal sealed class DesktopInput
     private readonly bool[] _held = new bool[KeyMap.Length];
     private readonly bool[] _releaseNextPoll = new bool[KeyMap.Length];
     private bool _pointerDown;
+    private bool _cursorShown = true;
     private Vector2 _lastPointer;
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -55,6 +56,12 @@ internal sealed class DesktopInput
     public void Poll(InputState input)
     {
         var pos = RL.GetMousePosition();
+        input.MousePosition = pos;
+        if (input.CursorVisible != _cursorShown)
+        {
+            _cursorShown = input.CursorVisible;
+            if (_cursorShown) RL.ShowCursor(); else RL.HideCursor();
+        }
         if (RL.IsMouseButtonPressed(MouseButton.Left) && !_pointerDown)
         {
             _pointerDown = true;

@@ -75,6 +75,7 @@ public static class GameScene
         BuildCurrency(hud);
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
+        BuildFakeCursor(Layer("Cursor", ui, 200));
         BuildConfetti(cam);
 
         var session = new GameObject("InGameController");
@@ -214,6 +215,11 @@ public static class GameScene
         element.CoinIcon = coin;
         element.TweenLeftParent = left.GameObject;
         element.TweenRightParent = right.GameObject;
+
+        // a praise word over the level, authored for the scene; nothing in the game shoots it yet
+        var word = Text("SuccessWord", root, "", 130, new Vector2(0.5f, 0.7f), Gold);
+        word.Bold = true;
+        root.GameObject.AddComponent<SuccessWordsElement>().SuccessWord = word;
     }
 
     /// <summary>A gold coin: a rim, a face and a small shine.</summary>
@@ -278,6 +284,21 @@ public static class GameScene
             new ConfettiBatch { Confettis = [centre], Delay = 0.35f },
         ];
         confetti.DelayAfterSequence = 1f;
+    }
+
+    /// <summary>The on-screen cursor for recordings: a hand, a dot and a ring. Authored off; enabling it hides the system cursor.</summary>
+    private static void BuildFakeCursor(RectTransform layer)
+    {
+        var rt = RectTransform.Create("FakeCursor", layer).Place(new Vector2(0.5f), new Vector2(10, 10), Vector2.Zero, new Vector2(0.5f));
+        rt.GameObject.SetActive(false);
+        var hand = TutorialHints.Hand(rt, new Vector2(0.5f));
+        hand.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var dot = Box("Dot", rt, new Vector2(0.5f), new Vector2(60, 60), Vector2.Zero, Color.White with { A = 0.85f });
+        dot.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        var ring = Box("Ring", rt, new Vector2(0.5f), new Vector2(90, 90), Vector2.Zero, Gold with { A = 0.6f });
+        ring.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        foreach (var image in rt.GameObject.GetComponentsInChildren<Image>(true)) image.RaycastTarget = false;
+        rt.GameObject.AddComponent<FakeCursor>()._cursors = [hand.GameObject, dot.GameObject, ring.GameObject];
     }
 
     private static void BuildCrossfade(RectTransform layer)
