@@ -65,7 +65,8 @@ public static class GameScene
 
         var canvas = new GameObject("UI").AddComponent<Canvas>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        new GameObject("BackKey").AddComponent<BackKeyBinding>();
+        // no main menu to go back to: Escape closes what is on top, or pauses
+        new GameObject("PauseKey").AddComponent<PauseKey>();
         var ui = canvas.RectTransform;
 
         BuildInput(Layer("Input", ui, -10));
@@ -132,7 +133,10 @@ public static class GameScene
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
-        RectTransform.Create("Popups", ui).Stretch().GameObject.AddComponent<PopupManager>();
+        // above the hud (the final-dash bar, the hints), below the crossfade
+        var popupRoot = Layer("Popups", ui, 50);
+        var popups = popupRoot.GameObject.AddComponent<PopupManager>();
+        popups.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.PausePopup, BuildPausePopup(popupRoot));
         RectTransform.Create("Overlays", ui).Stretch().GameObject.AddComponent<OverlayManager>();
 
         var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
@@ -159,6 +163,34 @@ public static class GameScene
         var claim = Box("ClaimButton", gameOverRect, new Vector2(0.5f, 0.5f), new Vector2(560, 190), Vector2.Zero, Green);
         gameOver.ClaimButton = claim.GameObject.AddComponent<Button>();
         Text("Label", claim, "<b>CLAIM</b>", 84, new Vector2(0.5f, 0.5f), Color.White);
+    }
+
+    /// <summary>A dimmed backing that takes every click, and a card with resume, the sound switch and quit.</summary>
+    private static PausePopup BuildPausePopup(RectTransform parent)
+    {
+        var rt = RectTransform.Create(GameContentTypes.PausePopup, parent).Stretch();
+        rt.GameObject.SetActive(false);
+        rt.Transform.LocalScale = new Vector3(0.3f);
+        rt.GameObject.AddComponent<Image>().Color = Cover with { A = 0.55f };
+        var pause = rt.GameObject.AddComponent<PausePopup>();
+
+        var card = Box("Card", rt, new Vector2(0.5f, 0.5f), new Vector2(860, 980), Vector2.Zero, Color.White);
+        var header = Box("Header", card, new Vector2(0.5f, 1f), new Vector2(860, 200), Vector2.Zero, Gold);
+        header.Pivot = new Vector2(0.5f, 1f);
+        Text("Title", header, "<b>PAUSED</b>", 96, new Vector2(0.5f, 0.5f), Ink);
+
+        PauseButton(card, "Resume", "<b>RESUME</b>", 0.62f, Green, pause.Resume);
+        pause.SoundLabel = PauseButton(card, "Sound", PausePopup.SoundOnText, 0.4f, new Color(0.24f, 0.52f, 0.95f), pause.ToggleSound);
+        PauseButton(card, "Quit", "<b>QUIT</b>", 0.18f, new Color(0.86f, 0.3f, 0.3f), pause.Quit);
+        Text("Hint", card, "Esc twice to quit", 40, new Vector2(0.5f, 0.05f), Ink);
+        return pause;
+    }
+
+    private static Label PauseButton(RectTransform card, string name, string caption, float height, Color color, Action onClick)
+    {
+        var button = Box(name, card, new Vector2(0.5f, height), new Vector2(600, 160), Vector2.Zero, color);
+        button.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        return Text("Label", button, caption, 70, new Vector2(0.5f, 0.5f), Color.White);
     }
 
     private static T View<T>(RectTransform parent, string contentType, PanelManager manager) where T : ContentBase, new()
