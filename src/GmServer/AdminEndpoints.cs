@@ -100,10 +100,12 @@ internal static class AdminEndpoints
         }).ToArray()),
     };
 
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     static Task WriteJsonAsync(HttpContext ctx, int status, JsonObject body)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        return ctx.Response.WriteAsync(body.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ctx.RequestAborted);
+        return ctx.Response.WriteAsync(body.ToJsonString(Indented), ctx.RequestAborted);
     }
 }
