@@ -6,7 +6,8 @@ using GmServer;
 // The server's own figures: how long an embedded start takes (it runs at every game start) and how many
 // progress posts it takes per second from 50 clients posting at once, with the 99th-percentile latency.
 const int Clients = 50;
-const int PostsPerClient = 100;
+const int PostsPerClient = 200;
+const int Warmup = 20;
 const int GameId = 5;
 const string Key = "bench-key";
 
@@ -29,10 +30,10 @@ try
         players[c] = (long)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["playerId"]!;
     }
 
-    async Task<List<double>> Client(int c)
+    async Task<List<double>> Client(int c, int first, int count)
     {
-        var latencies = new List<double>(PostsPerClient);
-        for (var i = 0; i < PostsPerClient; i++)
+        var latencies = new List<double>(count);
+        for (var i = first; i < first + count; i++)
         {
             var progress = $$"""[{"stepName":"L{{i + 1:000}}","stepCount":1,"stepDuration":{{30 + i % 7}},"status":{{(i % 3 == 0 ? 0 : 1)}},"ids":["{{c}}-{{i}}"]}]""";
             var t0 = Stopwatch.GetTimestamp();
@@ -43,15 +44,17 @@ try
         return latencies;
     }
 
+    // a round that is not counted, so connections, threads and the JIT are warm
+    await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Client(c, PostsPerClient, Warmup)));
     var total = Stopwatch.StartNew();
-    var all = (await Task.WhenAll(Enumerable.Range(0, Clients).Select(Client))).SelectMany(x => x).Order().ToArray();
+    var all = (await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Client(c, 0, PostsPerClient)))).SelectMany(x => x).Order().ToArray();
     var seconds = total.Elapsed.TotalSeconds;
     Report($"updatePlayerProgress, {Clients} concurrent clients", all.Length / seconds, "req/s");
     Report("updatePlayerProgress latency p50", all[all.Length / 2], "ms");
     Report("updatePlayerProgress latency p99", all[(int)(all.Length * 0.99)], "ms");
 
     var levels = (await server.Store.GetSummaryAsync()).Sum(p => p.LevelsStarted);
-    if (levels != Clients * PostsPerClient) throw new InvalidOperationException($"stored {levels} level results, expected {Clients * PostsPerClient}");
+    if (levels != Clients * (PostsPerClient + Warmup)) throw new InvalidOperationException($"stored {levels} level results, expected {Clients * (PostsPerClient + Warmup)}");
 }
 finally
 {
