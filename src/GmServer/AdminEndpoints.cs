@@ -31,6 +31,12 @@ internal static class AdminEndpoints
         app.MapPost("/admin/faults", async (HttpContext ctx) =>
         {
             if (!IsLoopback(ctx)) { await WriteJsonAsync(ctx, 403, new JsonObject { ["error"] = "the fault switch answers on loopback only" }).ConfigureAwait(false); return; }
+            // a JSON content type cannot be sent by a web page without the browser asking first, so no page can flip the switch
+            if (ctx.Request.ContentType?.StartsWith("application/json", StringComparison.OrdinalIgnoreCase) != true)
+            {
+                await WriteJsonAsync(ctx, 415, new JsonObject { ["error"] = "send the faults as JSON (Content-Type: application/json)" }).ConfigureAwait(false);
+                return;
+            }
             GmFaultRule[] rules;
             try { rules = ParseFaultRequest(await new StreamReader(ctx.Request.Body).ReadToEndAsync(ctx.RequestAborted).ConfigureAwait(false)); }
             catch (Exception e) when (e is FormatException or JsonException or ArgumentException)

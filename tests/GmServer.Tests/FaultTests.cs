@@ -87,6 +87,10 @@ public class FaultTests
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         Assert.Contains("unknown mode 'teapot'", await bad.Content.ReadAsStringAsync());
 
+        using var plain = await t.Http.PostAsync(url, new StringContent("""{"faults":["500"]}""", Encoding.UTF8, "text/plain"));
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, plain.StatusCode); // what a web page could send unasked
+        Assert.Equal(2, t.Server.Faults.Rules.Count);
+
         using var lifted = await t.Http.DeleteAsync(url);
         Assert.Equal(HttpStatusCode.OK, lifted.StatusCode);
         Assert.Empty(t.Server.Faults.Rules);
