@@ -216,8 +216,8 @@ internal sealed class Tracker(IGmStore store, GmSettings settings, TimeProvider 
                         throw new BadRequestException($"{at}.ids[{j}] must be a non-empty string");
                     ids.Add(v.GetValue<string>());
                 }
-                if (ids.Distinct().Count() != ids.Count) throw new BadRequestException($"{at}.ids holds the same id twice");
-                if (ids.Count != count) throw new BadRequestException($"{at}.ids holds {ids.Count} ids but stepCount is {count}");
+                // a count that disagrees with the ids is not refused: a refused post is dropped by the client, plays and all
+                ids = ids.Distinct().ToList();
             }
             list.Add(new ProgressRecord(name, count, duration, status, ids));
         }

@@ -104,6 +104,31 @@ public class ReportTests
     }
 
     [Fact]
+    public async Task The_same_plays_posted_at_once_by_many_requests_count_once()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = (await t.InitializeAsync("dev")).ToString();
+        var posts = Enumerable.Range(0, 12).Select(i => t.PostAsync("updatePlayerProgress", ("playerId", id),
+            ("progress", Progress(("L001", 1, 10, 1, ["same"]), ("L002", 1, 10, 0, ["own-" + i])))));
+        Assert.All(await Task.WhenAll(posts), r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        var s = await t.SummaryOfAsync(long.Parse(id));
+        Assert.Equal((1L, 12L), ((long)s["levelsWon"]!, (long)s["levelsLost"]!));
+    }
+
+    [Fact]
+    public async Task A_record_holding_plays_without_ids_beside_named_ones_keeps_them_all()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.InitializeAsync("dev");
+        // two plays stored before ids existed, merged with a named one; the post is resent
+        for (var i = 0; i < 2; i++)
+            await t.PostAsync("updatePlayerProgress", ("playerId", id.ToString()), ("progress", Progress(("L004", 3, 31, 0, ["n1", "n1"]))));
+        var row = Assert.Single(await t.Server.Store.GetProgressAsync(10));
+        Assert.Equal(1 + 2 + 2, row.Count); // the named play once, the unnamed ones as they come
+        Assert.Equal(31 + 20, row.Duration);
+    }
+
+    [Fact]
     public async Task Progress_without_play_ids_is_taken_as_it_comes()
     {
         await using var t = await TestServer.StartAsync();
@@ -164,7 +189,7 @@ public class ReportTests
     {
         { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\"", "progress is not valid JSON" },
         { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":3,\"status\":3}]", "progress[0].status must be 0 or 1" },
-        { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":2,\"stepDuration\":3,\"status\":1,\"ids\":[\"a\"]}]", "progress[0].ids holds 1 ids but stepCount is 2" },
+        { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":3,\"status\":1,\"ids\":[7]}]", "progress[0].ids[0] must be a non-empty string" },
         { "updatePlayerProgress", "progress", "[{\"stepCount\":1,\"stepDuration\":3,\"status\":1}]", "progress[0].stepName is missing" },
         { "updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"a\",\"d\":\"x\"}]}", "sessionData.impressionDataList[0].d must be an integer" },
         { "updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"a\",\"d\":1,\"i\":\"{oops\"}]}", "sessionData.impressionDataList[0].i is not valid JSON" },

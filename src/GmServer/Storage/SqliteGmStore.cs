@@ -263,20 +263,24 @@ public sealed partial class SqliteGmStore : IGmStore
                     INSERT INTO progress (player_id, step_name, is_level, status, step_count, duration, occurrence_id, received_at)
                     VALUES (@p, @s, @lvl, @st, @c, @d, @o, @now) ON CONFLICT DO NOTHING
                     """;
-                if (r.OccurrenceIds is not { Count: > 0 } ids)
-                {
-                    Run(tx, insert, ("@p", playerId), ("@s", r.StepName), ("@lvl", isLevel), ("@st", r.Status), ("@c", r.StepCount),
-                        ("@d", r.StepDuration), ("@o", null), ("@now", now));
-                    added += r.StepCount;
-                    continue;
-                }
-                // one row per play, so a play already stored by an earlier (merged or resent) post is skipped
+                var ids = r.OccurrenceIds ?? [];
+                // plays the record holds without an id (for example merged from a record stored before ids existed)
+                var unnamed = Math.Max(0, r.StepCount - ids.Count);
+                var plays = ids.Count + unnamed;
+                int Share(int i) => plays == 0 ? r.StepDuration : r.StepDuration / plays + (i < r.StepDuration % plays ? 1 : 0);
+                // one row per named play, so a play already stored by an earlier (merged or resent) post is skipped
                 for (var i = 0; i < ids.Count; i++)
                 {
-                    var share = r.StepDuration / ids.Count + (i < r.StepDuration % ids.Count ? 1 : 0);
                     var n = Run(tx, insert, ("@p", playerId), ("@s", r.StepName), ("@lvl", isLevel), ("@st", r.Status), ("@c", 1),
-                        ("@d", share), ("@o", ids[i]), ("@now", now));
+                        ("@d", Share(i)), ("@o", ids[i]), ("@now", now));
                     if (n > 0) added++; else dup++;
+                }
+                if (unnamed > 0 || plays == 0)
+                {
+                    var rest = Enumerable.Range(ids.Count, unnamed).Sum(Share);
+                    Run(tx, insert, ("@p", playerId), ("@s", r.StepName), ("@lvl", isLevel), ("@st", r.Status), ("@c", unnamed),
+                        ("@d", plays == 0 ? r.StepDuration : rest), ("@o", null), ("@now", now));
+                    added += unnamed;
                 }
             }
             return new AddResult(added, dup);
