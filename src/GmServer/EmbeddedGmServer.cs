@@ -41,7 +41,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         var config = Task.Run(() =>
         {
             var settings = GmSettings.Load(options.SettingsFile);
-            return new HostConfig(credentials, settings, store ?? new SqliteGmStore(options.DatabasePath), faults, log);
+            return new HostConfig(credentials, settings, store ?? new SqliteGmStore(options.DatabasePath, moveAsideDamaged: log), faults, log);
         }, ct);
         try
         {
