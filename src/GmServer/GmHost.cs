@@ -151,6 +151,9 @@ internal static class GmHost
                 return r.WriteAsync("<html><body>Service temporarily overloaded {\"ServerReturnCode\":");
             case GmFaultMode.ReturnCode:
                 return WriteAsync(ctx, GmAnswer.Error(200, rule.ReturnCode, "injected fault"));
+            case GmFaultMode.Drop:
+                ctx.Abort();
+                return Task.CompletedTask;
             default: // empty body
                 r.StatusCode = 200;
                 r.ContentLength = 0;
