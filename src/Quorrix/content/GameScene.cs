@@ -23,6 +23,9 @@ public static class GameScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    private static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
+    // dark steel: a pale blade vanished against the white tiles
+    private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
     /// <summary>The character every level gets at its start.</summary>
     public static Template PlayerTemplate { get; } = new("Player", BuildPlayer);
@@ -207,6 +210,16 @@ public static class GameScene
         return rt;
     }
 
+    /// <summary>
+    /// A dark rounded plate for a hint over the world, so its text reads on any floor: white text on it has a
+    /// contrast of about 9:1, gold about 7:1, even with white tiles under it.
+    /// </summary>
+    private static void Backing(string name, RectTransform parent, Vector2 anchor, Vector2 size)
+    {
+        var plate = Box(name, parent, anchor, size, Vector2.Zero, HintBacking);
+        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+    }
+
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
     private static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
     {
@@ -231,6 +244,8 @@ public static class GameScene
         controller.Register(TutorialType.Drag, drag);
         var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
         var tap = tapRect.GameObject.AddComponent<TapTutorial>();
+        // white on a dark backing: the finish has white and mint tiles under it
+        Backing("Backing", tapRect, new Vector2(0.5f, 0.2f), new Vector2(680, 150));
         tap.Text = Text("Text", tapRect, "", 88, new Vector2(0.5f, 0.2f), Color.White);
         tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
@@ -255,7 +270,8 @@ public static class GameScene
         var dash = go.AddComponent<FinalDashBehaviour>();
         dash.Container = container.GameObject;
         dash.FillImage = fillImage;
-        var multiplier = Text("Multiplier", container, "", 80, new Vector2(0.5f, 2f), Color.White);
+        Backing("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
+        var multiplier = Text("Multiplier", container, "<b>x1</b>", 80, new Vector2(0.5f, 2f), Gold);
         go.AddComponent<MultiplierText>().Label = multiplier;
         FinalDashEffects.AddTo(container);
     }
@@ -322,8 +338,8 @@ public static class GameScene
         var slicer = new GameObject("Slicer", torso.Transform);
         slicer.Transform.LocalPosition = new Vector3(0.6f, 0.85f, 0.2f);
         slicer.Transform.LocalEulerAngles = new Vector3(55, 0, -20);
-        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 1.35f, 0), new Vector3(0.26f, 2.6f, 0.08f));
-        Part(slicer, "Tip", PrimitiveMeshes.Cone, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 2.8f, 0), new Vector3(0.26f, 0.3f, 0.08f));
+        Part(slicer, "Blade", PrimitiveMeshes.Cube, Steel, new Vector3(0, 1.35f, 0), new Vector3(0.34f, 2.6f, 0.1f));
+        Part(slicer, "Tip", PrimitiveMeshes.Cone, Steel, new Vector3(0, 2.8f, 0), new Vector3(0.34f, 0.3f, 0.1f));
         Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
         Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
         var trail = ParticlePresets.Trail(player.Transform);
@@ -334,6 +350,8 @@ public static class GameScene
         var image = new GameObject("Image", badge.Transform);
         var label = image.AddComponent<WorldLabel>();
         label.Size = 44f;
+        label.Color = PlayerUIBehaviour.TempColor;
+        label.Outline = PlayerUIBehaviour.LabelOutline;
         var ui = badge.AddComponent<PlayerUIBehaviour>();
         ui.ImageTransform = image.Transform;
         ui.PlayerLevelText = label;
