@@ -131,11 +131,11 @@ public static class GameScene
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
-        // above the hud (the final-dash bar, the hints), below the crossfade
+        // above the hud (the final-dash bar, the hints), overlays above popups, both below the crossfade
         var popupRoot = Layer("Popups", ui, 50);
         var popups = popupRoot.GameObject.AddComponent<PopupManager>();
         popups.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.PausePopup, BuildPausePopup(popupRoot));
-        RectTransform.Create("Overlays", ui).Stretch().GameObject.AddComponent<OverlayManager>();
+        Layer("Overlays", ui, 60).GameObject.AddComponent<OverlayManager>();
 
         var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
         loading.GameObject.AddComponent<Image>().Color = Cover;
