@@ -24,6 +24,9 @@ public static class GameScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    internal static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
+    // dark steel: a pale blade vanished against the white tiles
+    private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
     /// <summary>The character every level gets at its start.</summary>
     public static Template PlayerTemplate { get; } = new("Player", BuildPlayer);
@@ -133,11 +136,11 @@ public static class GameScene
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
-        // above the hud (the final-dash bar, the hints), below the crossfade
+        // above the hud (the final-dash bar, the hints), overlays above popups, both below the crossfade
         var popupRoot = Layer("Popups", ui, 50);
         var popups = popupRoot.GameObject.AddComponent<PopupManager>();
         popups.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.PausePopup, BuildPausePopup(popupRoot));
-        RectTransform.Create("Overlays", ui).Stretch().GameObject.AddComponent<OverlayManager>();
+        Layer("Overlays", ui, 60).GameObject.AddComponent<OverlayManager>();
 
         var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
         loading.GameObject.AddComponent<Image>().Color = Cover;
@@ -210,6 +213,16 @@ public static class GameScene
         image.CornerRadius = 50;
         image.Color = color;
         return rt;
+    }
+
+    /// <summary>
+    /// A dark rounded plate for a hint over the world, so its text reads on any floor: white text on it has a
+    /// contrast of about 9:1, gold about 7:1, even with white tiles under it.
+    /// </summary>
+    private static void Backing(string name, RectTransform parent, Vector2 anchor, Vector2 size)
+    {
+        var plate = Box(name, parent, anchor, size, Vector2.Zero, HintBacking);
+        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
     }
 
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
@@ -295,7 +308,8 @@ public static class GameScene
         var dash = go.AddComponent<FinalDashBehaviour>();
         dash.Container = container.GameObject;
         dash.FillImage = fillImage;
-        var multiplier = Text("Multiplier", container, "", 80, new Vector2(0.5f, 2f), Color.White);
+        Backing("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
+        var multiplier = Text("Multiplier", container, "<b>x1</b>", 80, new Vector2(0.5f, 2f), Gold);
         go.AddComponent<MultiplierText>().Label = multiplier;
         FinalDashEffects.AddTo(container);
     }
@@ -377,8 +391,8 @@ public static class GameScene
         var slicer = new GameObject("Slicer", torso.Transform);
         slicer.Transform.LocalPosition = new Vector3(0.6f, 0.85f, 0.2f);
         slicer.Transform.LocalEulerAngles = new Vector3(55, 0, -20);
-        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 1.35f, 0), new Vector3(0.26f, 2.6f, 0.08f));
-        Part(slicer, "Tip", PrimitiveMeshes.Cone, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 2.8f, 0), new Vector3(0.26f, 0.3f, 0.08f));
+        Part(slicer, "Blade", PrimitiveMeshes.Cube, Steel, new Vector3(0, 1.35f, 0), new Vector3(0.34f, 2.6f, 0.1f));
+        Part(slicer, "Tip", PrimitiveMeshes.Cone, Steel, new Vector3(0, 2.8f, 0), new Vector3(0.34f, 0.3f, 0.1f));
         Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
         Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
         BuildHolster(player, torso);
@@ -393,8 +407,8 @@ public static class GameScene
         var text = new GameObject("Label", badge.Transform);
         var label = text.AddComponent<WorldLabel>();
         label.Size = 50f;
-        label.Color = Color.Black;
-        label.Outline = new Color(1f, 1f, 1f, 0.9f);
+        label.Color = PlayerUIBehaviour.TempColor;
+        label.Outline = PlayerUIBehaviour.LabelOutline;
         var ui = badge.AddComponent<PlayerUIBehaviour>();
         ui.ImageTransform = image.Transform;
         ui.PlayerLevelText = label;

@@ -58,6 +58,16 @@ public static class TutorialHints
 
     private static Label Caption(RectTransform parent, float y, Color color)
     {
+        if (color == Color.White)
+        {
+            // white text over the world needs a dark plate: the finish has white and mint tiles under it
+            var plate = RectTransform.Create("Backing", parent).Place(new Vector2(0.5f, y), new Vector2(680, 150), Vector2.Zero, new Vector2(0.5f));
+            var image = plate.GameObject.AddComponent<Image>();
+            image.Shape = ImageShape.RoundedRect;
+            image.CornerRadius = 40;
+            image.Color = GameScene.HintBacking;
+            image.RaycastTarget = false;
+        }
         var rt = RectTransform.Create("Text", parent).Place(new Vector2(0.5f, y), new Vector2(1100, 200), Vector2.Zero, new Vector2(0.5f));
         var label = rt.GameObject.AddComponent<Label>();
         label.FontSize = 88;
