@@ -146,14 +146,9 @@ public static class GameScene
         inGame.UpgradeContainer = upgrades.GameObject;
         inGame.RestartButton = restart.GameObject;
 
-        var gameOver = View<GameOverPanel>(panelRoot, GameContentTypes.GameOverPanel, panels);
-        var gameOverRect = gameOver.GetComponent<RectTransform>()!;
-        gameOver.GameObject.AddComponent<Image>().Color = Cover with { A = 0.6f };
-        gameOver.LevelCompleteMessage = Text("Message", gameOverRect, "", 140, new Vector2(0.5f, 0.72f), Color.White);
-        gameOver.EarnedAmountText = Text("Earned", gameOverRect, "", 110, new Vector2(0.5f, 0.6f), Gold);
-        var claim = Box("ClaimButton", gameOverRect, new Vector2(0.5f, 0.5f), new Vector2(560, 190), Vector2.Zero, Green);
-        gameOver.ClaimButton = claim.GameObject.AddComponent<Button>();
-        Text("Label", claim, "<b>CLAIM</b>", 84, new Vector2(0.5f, 0.5f), Color.White);
+        var gameOver = RectTransform.Create(GameContentTypes.GameOverPanel, panelRoot).Stretch().GameObject;
+        gameOver.SetActive(false);
+        panels.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.GameOverPanel, GameOverPanelBuilder.Build(gameOver));
     }
 
     private static T View<T>(RectTransform parent, string contentType, PanelManager manager) where T : ContentBase, new()
