@@ -17,6 +17,10 @@ internal sealed class AppConfig
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
     public bool? DebugLog { get; private set; }
+    /// <summary>The game-over panel's ad layout (multiplier gauge and decline button); off by default.</summary>
+    public bool GameOverAdLayout { get; private set; }
+    /// <summary>The league table on the game-over panel instead of the emoji; on by default.</summary>
+    public bool LeaderboardEnabled { get; private set; } = true;
 
     public const string DefaultFileName = "quorrix.json";
 
@@ -73,6 +77,12 @@ internal sealed class AppConfig
             errors.Add($"{where} must be a positive whole number, got {Shown(p)}.");
             return null;
         }
+        bool? Bool()
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+            errors.Add($"{where} must be true or false, got {Shown(p)}.");
+            return null;
+        }
         switch (p.Name)
         {
             case "gameId": GameId = Str(); break;
@@ -93,12 +103,11 @@ internal sealed class AppConfig
                 break;
             case "windowWidth": WindowWidth = PositiveInt(); break;
             case "windowHeight": WindowHeight = PositiveInt(); break;
-            case "debugLog":
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) DebugLog = p.Value.GetBoolean();
-                else errors.Add($"{where} must be true or false, got {Shown(p)}.");
-                break;
+            case "debugLog": DebugLog = Bool(); break;
+            case "gameOverAdLayout": GameOverAdLayout = Bool() ?? GameOverAdLayout; break;
+            case "leaderboardEnabled": LeaderboardEnabled = Bool() ?? LeaderboardEnabled; break;
             default:
-                errors.Add($"{file}:{line}: unknown key '{p.Name}'. Known keys: gameId, secretKey, appsFlyerKey, serverUrl, dataDir, platform, windowWidth, windowHeight, debugLog.");
+                errors.Add($"{file}:{line}: unknown key '{p.Name}'. Known keys: gameId, secretKey, appsFlyerKey, serverUrl, dataDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled.");
                 break;
         }
 

@@ -40,6 +40,11 @@ internal static class GameRun
             Console.Error.WriteLine($"--level must be 1 or more, got {options.Level}.");
             return 2;
         }
+        if (options.Scenario is { } scenario && (!Quorrix.Autoplay.ScreenScenario.Names.Contains(scenario) || options.Headless || options.Autoplay || options.Scene != "game"))
+        {
+            Console.Error.WriteLine($"--scenario takes one of {string.Join(", ", Quorrix.Autoplay.ScreenScenario.Names)} and runs the game scene in the window, without --headless or --autoplay; got '{scenario}'.");
+            return 2;
+        }
         var config = AppConfig.Load(options.ConfigPath, out var errors);
         if (errors.Count > 0)
         {
@@ -52,6 +57,8 @@ internal static class GameRun
             DataDir = options.DataDir ?? config.DataDir,
         };
         ZorLog.IsDebugModeOn = options.DebugLog;
+        Quorrix.Screens.GameOverPanelSettings.AdsAvailable = config.GameOverAdLayout;
+        Quorrix.Screens.GameOverPanelSettings.LeaderboardActive = config.LeaderboardEnabled;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         return options.Headless ? RunHeadless(options) : RunWindow(options, config);
     }
@@ -107,8 +114,9 @@ internal static class GameRun
         try { BuildScene(options.Scene); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         if (options.Autoplay) AddAutoplay(options);
+        if (options.Scenario is { } scenario) new GameObject("Scenario").AddComponent<Quorrix.Autoplay.ScreenScenario>().Scenario = scenario;
         int? frames = options.Frames;
-        if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash) frames ??= 60;
+        if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash && options.Scenario is null) frames ??= 60;
         if (frames is 0) frames = 1;
         return host.Run(frames, options.ScreenshotPath);
     }

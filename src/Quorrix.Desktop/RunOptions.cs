@@ -17,6 +17,7 @@ internal sealed record RunOptions
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
     public bool ScreenshotAtFinalDash { get; init; }
+    public string? Scenario { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -32,5 +33,6 @@ internal sealed record RunOptions
         Autoplay = p.GetValue(Cli.Autoplay),
         Levels = p.GetValue(Cli.Levels),
         ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
+        Scenario = p.GetValue(Cli.Scenario),
     };
 }

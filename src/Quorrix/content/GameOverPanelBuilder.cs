@@ -17,7 +17,6 @@ public static class GameOverPanelBuilder
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    private static readonly Color DarkGold = new(0.85f, 0.6f, 0.1f);
     private static readonly Color Dim = new(0.09f, 0.1f, 0.18f, 0.72f);
     private static readonly Color Card = new(1f, 1f, 1f, 0.12f);
 
@@ -34,18 +33,14 @@ public static class GameOverPanelBuilder
         var root = RectTransform.GetOrAdd(view);
         view.AddComponent<Image>().Color = Dim;
 
-        // the coin counter, top left
-        var counter = Box("CurrencyElement", root, new Vector2(0.2f, 0.955f), new Vector2(360, 120), Vector2.Zero, new Color(0, 0, 0, 0.35f), 60);
-        var counterCoin = Coin("Coin", counter, new Vector2(0.17f, 0.5f), 96);
-        var amount = Text("Amount", counter, "0", 64, new Vector2(0.62f, 0.5f), Color.White, new Vector2(220, 110));
-        counter.GameObject.AddComponent<CoinAmountLabel>().Label = amount;
-        panel.CurrencyElement = counter;
+        // where the coins fly until the scene's coin counter is connected (top left, as the counter sits)
+        var coinTarget = RectTransform.Create("CoinTarget", root).Place(new Vector2(0.1f, 0.9f), Vector2.Zero);
 
         // the block that drops in: outcome and the league table or emoji
         var top = RectTransform.Create("TopArea", root).Stretch();
         top.AnchoredPosition = new Vector2(0, GameOverPanel.TopAreaHiddenY);
         panel.TopArea = top;
-        panel.LevelCompleteMessage = Text("Message", top, "", 118, new Vector2(0.5f, ads ? 0.845f : 0.83f), Color.White, new Vector2(1100, 300));
+        panel.LevelCompleteMessage = Text("Message", top, "", 118, new Vector2(0.5f, ads ? 0.815f : 0.8f), Color.White, new Vector2(1100, 300));
         panel.LevelCompleteMessage.Bold = true;
         var middle = RectTransform.Create("Middle", top).Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1100));
         panel.LeaderboardTableElement = LeaderboardBuilder.Build(middle, TableScale);
@@ -97,9 +92,16 @@ public static class GameOverPanelBuilder
         var burst = RectTransform.Create("MovingCoins", root).Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var animator = burst.GameObject.AddComponent<MovingCoinAnimator>();
         for (int i = 0; i < BurstSize; i++) animator.Coins.Add(Coin("Coin" + i, burst, new Vector2(0.5f), 78));
-        animator.TargetPosition = counterCoin;
+        animator.TargetPosition = coinTarget;
         panel.MovingCoin = animator;
         return panel;
+    }
+
+    /// <summary>Shows the scene's coin counter with the panel and sends the burst to its coin.</summary>
+    public static void UseCounter(GameOverPanel panel, CurrencyElement counter)
+    {
+        if (counter.CoinContainer?.GetComponent<RectTransform>() is { } frame) panel.CurrencyElement = frame;
+        if (panel.MovingCoin is { } burst && (counter.CoinIcon ?? panel.CurrencyElement) is { } coin) burst.TargetPosition = coin;
     }
 
     private static RectTransform EarnedArea(RectTransform parent, Vector2 anchor, out Label label, out RectTransform coin)
@@ -152,7 +154,10 @@ public static class GameOverPanelBuilder
         var rays = RectTransform.Create("Rays", area).Place(new Vector2(0.5f), new Vector2(10, 10));
         for (int i = 0; i < 8; i++)
         {
-            var ray = Box("Ray" + i, rays, new Vector2(0.5f), new Vector2(110, 1500), Vector2.Zero, new Color(1f, 0.95f, 0.6f, 0.16f), 55);
+            var ray = RectTransform.Create("Ray" + i, rays).Place(new Vector2(0.5f), new Vector2(120, 880));
+            var rayImage = ray.GameObject.AddComponent<Image>();
+            rayImage.Color = new Color(1f, 0.95f, 0.6f, 0.22f);
+            rayImage.RaycastTarget = false;
             ray.Transform.LocalEulerAngles = new Vector3(0, 0, i * 22.5f);
         }
         panel.EmojiBackground = rays.GameObject;
@@ -169,9 +174,10 @@ public static class GameOverPanelBuilder
         var lose = Face(area, "DefeatEmoji");
         Dot(lose, "EyeL", new Vector2(-95, 60), new Vector2(55, 55), Ink);
         Dot(lose, "EyeR", new Vector2(95, 60), new Vector2(55, 55), Ink);
-        var frown = Box("Mouth", lose, new Vector2(0.5f), new Vector2(200, 34), new Vector2(0, -110), Ink, 17);
-        frown.Transform.LocalEulerAngles = new Vector3(0, 0, 8);
-        Dot(lose, "Tear", new Vector2(130, -10), new Vector2(50, 70), new Color(0.4f, 0.7f, 1f));
+        var frown = Dot(lose, "Mouth", new Vector2(0, -150), new Vector2(190, 190), Ink);
+        frown.GetComponent<Image>()!.FillAmount = 0.5f;
+        frown.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // the filled right half turned to the top
+        Dot(lose, "Tear", new Vector2(120, -30), new Vector2(46, 66), new Color(0.4f, 0.7f, 1f));
         panel.DefeatEmoji = lose.GameObject;
         return area;
     }
@@ -196,17 +202,9 @@ public static class GameOverPanelBuilder
         return rt;
     }
 
-    /// <summary>A gold coin with a darker rim.</summary>
-    internal static RectTransform Coin(string name, RectTransform parent, Vector2 anchor, float size)
-    {
-        var rim = RectTransform.Create(name, parent).Place(anchor, new Vector2(size), Vector2.Zero, new Vector2(0.5f));
-        var image = rim.GameObject.AddComponent<Image>();
-        image.Shape = ImageShape.Circle;
-        image.Color = DarkGold;
-        image.RaycastTarget = false;
-        Dot(rim, "Face", Vector2.Zero, new Vector2(size * 0.78f), Gold);
-        return rim;
-    }
+    /// <summary>A gold coin, as the coin counter draws it.</summary>
+    internal static RectTransform Coin(string name, RectTransform parent, Vector2 anchor, float size) =>
+        GameScene.CoinIcon(name, parent, anchor, Vector2.Zero, size);
 
     internal static RectTransform Box(string name, RectTransform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color, float radius)
     {

@@ -5,6 +5,7 @@ using Engine.Cameras;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.UI;
+using Quorrix.Economy;
 using Quorrix.Game;
 using Quorrix.Levels;
 using Quorrix.Screens;
@@ -68,9 +69,10 @@ public static class GameScene
         var ui = canvas.RectTransform;
 
         BuildInput(Layer("Input", ui, -10));
-        BuildScreens(ui);
+        var gameOver = BuildScreens(ui);
         var hud = Layer("Hud", ui, 5);
         BuildTutorials(hud);
+        GameOverPanelBuilder.UseCounter(gameOver, BuildCurrency(hud));
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildConfetti(cam);
@@ -79,6 +81,8 @@ public static class GameScene
         session.AddComponent<InGameController>().Levels = [.. levels];
         // last: its creation opens the loading panel and waits for the SDK
         new GameObject("GameController").AddComponent<GameController>();
+        // after the stats are loaded: it reads the stored levels when created
+        new GameObject("Upgrades").AddComponent<UpgradeController>();
     }
 
     private static void BuildCameras()
@@ -123,7 +127,7 @@ public static class GameScene
         surface.GameObject.AddComponent<KeyboardSwipes>();
     }
 
-    private static void BuildScreens(RectTransform ui)
+    private static GameOverPanel BuildScreens(RectTransform ui)
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
@@ -137,8 +141,8 @@ public static class GameScene
         var inGame = View<InGamePanel>(panelRoot, GameContentTypes.InGamePanel, panels);
         var inGameRect = inGame.GetComponent<RectTransform>()!;
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
-        var upgrades = RectTransform.Create("UpgradeContainer", inGameRect).Stretch();
-        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.06f), Ink);
+        var upgrades = UpgradeButtons.Build(inGameRect);
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, -0.02f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
@@ -148,7 +152,9 @@ public static class GameScene
 
         var gameOver = RectTransform.Create(GameContentTypes.GameOverPanel, panelRoot).Stretch().GameObject;
         gameOver.SetActive(false);
-        panels.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.GameOverPanel, GameOverPanelBuilder.Build(gameOver));
+        var panel = GameOverPanelBuilder.Build(gameOver);
+        panels.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.GameOverPanel, panel);
+        return panel;
     }
 
     private static T View<T>(RectTransform parent, string contentType, PanelManager manager) where T : ContentBase, new()
@@ -197,6 +203,54 @@ public static class GameScene
         tap.Text = Text("Text", tapRect, "", 88, new Vector2(0.5f, 0.2f), Color.White);
         tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
+    }
+
+    /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
+    private static CurrencyElement BuildCurrency(RectTransform hud)
+    {
+        var root = RectTransform.Create("Currency", hud).Stretch();
+        var element = root.GameObject.AddComponent<CurrencyElement>();
+        var home = new Vector2(230, -250);
+        var left = RectTransform.Create("TweenLeftParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home - new Vector2(CurrencyElement.SlideDistance, 0));
+        var right = RectTransform.Create("TweenRightParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home);
+        var frame = Box("CoinContainer", root, new Vector2(0f, 1f), new Vector2(400, 130), home, new Color(0f, 0f, 0f, 0.35f));
+        frame.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var coin = CoinIcon("CoinIcon", frame, new Vector2(0f, 0.5f), new Vector2(70, 0), 100);
+        var count = RectTransform.Create("Count", frame).Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), new Vector2(55, 0));
+        var label = count.GameObject.AddComponent<Label>();
+        label.FontSize = 76;
+        label.Bold = true;
+        label.Color = Color.White;
+        label.Align = TextAlign.Center;
+        label.RaycastTarget = false;
+        element.CurrencyText = label;
+        element.CoinContainer = frame.GameObject;
+        element.CoinIcon = coin;
+        element.TweenLeftParent = left.GameObject;
+        element.TweenRightParent = right.GameObject;
+        return element;
+    }
+
+    /// <summary>A gold coin: a rim, a face and a small shine.</summary>
+    public static RectTransform CoinIcon(string name, RectTransform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var rim = RectTransform.Create(name, parent).Place(anchor, new Vector2(size), position);
+        var rimImage = rim.GameObject.AddComponent<Image>();
+        rimImage.Shape = ImageShape.Circle;
+        rimImage.Color = new Color(0.85f, 0.58f, 0.1f);
+        rimImage.RaycastTarget = false;
+        var face = RectTransform.Create("Face", rim).Place(new Vector2(0.5f), new Vector2(size * 0.76f));
+        var faceImage = face.GameObject.AddComponent<Image>();
+        faceImage.Shape = ImageShape.Circle;
+        faceImage.Color = Gold;
+        faceImage.RaycastTarget = false;
+        var shine = RectTransform.Create("Shine", face).Place(new Vector2(0.5f), new Vector2(size * 0.14f, size * 0.42f));
+        var shineImage = shine.GameObject.AddComponent<Image>();
+        shineImage.Shape = ImageShape.RoundedRect;
+        shineImage.CornerRadius = size * 0.07f;
+        shineImage.Color = new Color(1f, 0.95f, 0.7f);
+        shineImage.RaycastTarget = false;
+        return rim;
     }
 
     private static void BuildFinalDash(RectTransform hud)

@@ -57,6 +57,9 @@ public static class PlayerStats
 
     public static T Get<T>(string statKey) => Stat(statKey).Get<T>();
 
+    /// <summary>The registered stat itself, for listening to its changes.</summary>
+    public static BaseStat GetStat(string statKey) => Stat(statKey);
+
     public static void Set<T>(string statKey, T value) => Stat(statKey).Set(value);
 
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, upper: false);

@@ -4,8 +4,7 @@ namespace Quorrix.Economy;
 
 /// <summary>
 /// Raises the stored sword, base-level and income-factor levels after a paid purchase and announces the new
-/// values to the rest of the game. This first version carries the level raise and the announcements; the
-/// purchase buttons and the price check come with the upgrade panel.
+/// values to the rest of the game. The upgrade panel checks and takes the price first.
 /// </summary>
 public sealed class UpgradeController : Behaviour
 {
@@ -32,6 +31,20 @@ public sealed class UpgradeController : Behaviour
         _incomeFactor = data.IncomeFactor;
         _swordUpgradeCount = data.SwordUpgradeCount;
         _baseLevelUpgradeCount = data.BaseLevelUpgradeCount;
+    }
+
+    protected override void OnEnable()
+    {
+        UpgradePanelController.SwordUpgrated += UpgradeSword;
+        UpgradePanelController.BaseLevelUpgrated += UpgradeBaseLevel;
+        UpgradePanelController.IncomeFactorUpgrated += UpgradeIncomeFactor;
+    }
+
+    protected override void OnDisable()
+    {
+        UpgradePanelController.SwordUpgrated -= UpgradeSword;
+        UpgradePanelController.BaseLevelUpgrated -= UpgradeBaseLevel;
+        UpgradePanelController.IncomeFactorUpgrated -= UpgradeIncomeFactor;
     }
 
     /// <summary>A sword purchase was paid: one level up.</summary>

@@ -116,6 +116,8 @@ public sealed class GameOverPanel : PanelView
         base.OnClosed();
         if (_isLeaderboardActive) _leaderboardTableElement?.Reset();
         foreach (var element in _shrinkedElements) element.LocalScale = Vector3.Zero;
+        // the coin counter is the scene's own and stays on screen after the panel; it pops in again at the next opening
+        if (_currencyElement is not null) _currencyElement.Transform.LocalScale = Vector3.One;
         if (_topArea is not null) _topArea.AnchoredPosition = new Vector2(0f, TopAreaHiddenY);
     }
 
@@ -202,6 +204,7 @@ public sealed class GameOverPanel : PanelView
     {
         var p = _params!;
         TogglePlayerInteraction(false);
+        if (_currencyElement is not null && _shrinkedElements.Contains(_currencyElement.Transform)) _currencyElement.Transform.LocalScale = Vector3.Zero;
 
         if (_earnedAmountText is not null) _earnedAmountText.Text = "+" + p.EarnedCoin.ToString(CultureInfo.InvariantCulture);
         ResultEarnedAmount = p.EarnedCoin;
@@ -335,7 +338,7 @@ public sealed class GameOverPanel : PanelView
 
         int amount = _resultEarnedAmount;
         var done = _params?.OnCompleted;
-        void Credit() => PlayerData.Instance.CurrencyAmount += amount;
+        void Credit() => CoinLedger.Move(CoinMovement.Payout, amount);
         void Finish() => CoroutineController.DoAfterGivenTime(1f, () => done?.Invoke());
         if (_movingCoin is null || _movingCoin.Coins.Count == 0)
         {

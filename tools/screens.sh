@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Window screenshots (540 x 1170) of the game's screens, each from a fresh save:
+#   tools/screens.sh OUTDIR
+# Needs a display; without one it runs itself under xvfb-run.
+set -euo pipefail
+
+out="${1:?usage: tools/screens.sh OUTDIR}"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+
+if [ -z "${DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x1400x24" "$0" "$out"
+fi
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+dotnet build "$root/src/Quorrix.Desktop" -c Release -v quiet -nologo >/dev/null
+
+# name, scenario, configuration (JSON object of settings)
+shot() {
+  local name="$1" scenario="$2" config="$3"
+  printf '{ "windowWidth": 540, "windowHeight": 1170, %s }\n' "$config" >"$work/$name.json"
+  dotnet run --project "$root/src/Quorrix.Desktop" -c Release --no-build -- \
+    --config "$work/$name.json" --data-dir "$work/$name" --seed 3 \
+    --scenario "$scenario" --screenshot "$out/$name.png" >"$work/$name.log" 2>&1 \
+    || { cat "$work/$name.log" >&2; echo "screens: $name failed" >&2; exit 1; }
+  echo "$out/$name.png"
+}
+
+shot ingame       ingame   '"leaderboardEnabled": true'
+shot won-league   won      '"leaderboardEnabled": true'
+shot won-emoji    won      '"leaderboardEnabled": false'
+shot ad-gauge     won      '"gameOverAdLayout": true, "leaderboardEnabled": false'
+shot lost         lost     '"leaderboardEnabled": false'
+shot tutorial     tutorial '"leaderboardEnabled": true'
