@@ -94,7 +94,17 @@ public sealed class LeaderboardCompetitorElement : Behaviour
     {
         _shownPosition = place;
         if (_playerPositionText is not null) _playerPositionText.Text = "#" + place.ToString(CultureInfo.InvariantCulture);
+        // near the top of a league the strip runs past first place: there is nobody there to show
+        bool someone = place >= 1;
+        _background?.GameObject.SetActive(someone);
+        _playerNameText?.GameObject.SetActive(someone);
+        _playerPositionText?.GameObject.SetActive(someone);
+        _countryFlag?.GameObject.SetActive(someone);
+        if (_outerFrame is not null) _outerFrame.GameObject.SetActive(someone && IsPlayer);
     }
+
+    /// <summary>Whether the row stands for a real place (places below 1 are left empty).</summary>
+    public bool IsShown => _shownPosition >= 1;
 
     /// <summary>Starts a scroll down by <paramref name="moveAmount"/> over <paramref name="duration"/>, wrapping between the bounds.</summary>
     public void StartMoving(float moveAmount, float duration, float lowerBoundYAxisPosition, float upperBoundYAxisPosition)
