@@ -107,8 +107,8 @@ public static class GameOverPanelBuilder
     private static RectTransform EarnedArea(RectTransform parent, Vector2 anchor, out Label label, out RectTransform coin)
     {
         var area = RectTransform.Create("EarnedAmountArea", parent).Place(anchor, new Vector2(560, 170));
-        coin = Coin("Coin", area, new Vector2(0.2f, 0.5f), 120);
-        label = Text("EarnedAmount", area, "", 110, new Vector2(0.62f, 0.5f), Gold, new Vector2(380, 160));
+        coin = Coin("Coin", area, new Vector2(0.12f, 0.5f), 120);
+        label = Text("EarnedAmount", area, "", 110, new Vector2(0.6f, 0.5f), Gold, new Vector2(400, 160));
         label.Bold = true;
         return area;
     }
@@ -177,7 +177,7 @@ public static class GameOverPanelBuilder
         var frown = Dot(lose, "Mouth", new Vector2(0, -150), new Vector2(190, 190), Ink);
         frown.GetComponent<Image>()!.FillAmount = 0.5f;
         frown.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // the filled right half turned to the top
-        Dot(lose, "Tear", new Vector2(120, -30), new Vector2(46, 66), new Color(0.4f, 0.7f, 1f));
+        Dot(lose, "Tear", new Vector2(135, -55), new Vector2(46, 66), new Color(0.4f, 0.7f, 1f));
         panel.DefeatEmoji = lose.GameObject;
         return area;
     }

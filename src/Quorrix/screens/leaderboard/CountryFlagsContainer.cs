@@ -30,11 +30,11 @@ public sealed class CountryFlagsContainer
         return _flags.TryGetValue(countryCode.ToLowerInvariant(), out var flag) ? flag : _defaultFlag;
     }
 
-    /// <summary>A uniformly random code of the dictionary.</summary>
-    public string GetRandomCountryCode()
+    /// <summary>A uniformly random code of the dictionary (one that satisfies <paramref name="predicate"/>, when given).</summary>
+    public string GetRandomCountryCode(Func<string, bool>? predicate = null)
     {
         if (_codes is null || _codes.Count != _flags.Count) _codes = [.. _flags.Keys];
         if (_codes.Count == 0) throw new InvalidOperationException("The flag dictionary is empty: there is no country code to draw.");
-        return _codes.GetRandomElement();
+        return _codes.GetRandomElement(predicate);
     }
 }

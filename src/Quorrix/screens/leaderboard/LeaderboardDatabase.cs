@@ -29,5 +29,8 @@ public sealed class LeaderboardDatabase
     public string GetName(bool isPlayer) => isPlayer ? PlayerName : names.GetRandomElement();
 
     public FlagDesign GetFlag(bool isPlayer) =>
-        _countryFlagsContainer.GetFlag(isPlayer ? PlayerFlagCode : _countryFlagsContainer.GetRandomCountryCode());
+        _countryFlagsContainer.GetFlag(isPlayer ? PlayerFlagCode : _countryFlagsContainer.GetRandomCountryCode(IsCompetitorCode));
+
+    // the player's own flag is not handed to competitors
+    private static bool IsCompetitorCode(string code) => code != PlayerFlagCode;
 }
