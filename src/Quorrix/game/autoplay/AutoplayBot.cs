@@ -297,7 +297,8 @@ public sealed class AutoplayBot : IDisposable
             if (Nav.Panel is not { } panel || !panel.CompareActiveContentType(GameContentTypes.GameOverPanel)) return false;
             // the ad layout's claim waits for an ad that never comes: a player there takes the plain payout
             claim = panel.ActiveView is GameOverPanel over ? (over.AdsAvailable ? over.RejectButton : over.ClaimButton) : null;
-            return claim is { Interactable: true, IsActiveAndEnabled: true };
+            // fully grown in: a button still popping up is too small to hit
+            return claim is { Interactable: true, IsActiveAndEnabled: true } && claim.Transform.LocalScale.X >= 0.99f;
         }
         double from = Now;
         while (!Ready())
