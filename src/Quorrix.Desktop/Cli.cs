@@ -18,7 +18,7 @@ internal static class Cli
     public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
-    public static readonly Option<string?> Scenario = new("--scenario") { Description = "In the window: drive the game to a named moment and quit there (with --screenshot, the picture of it): ingame, tutorial, won, lost." };
+    public static readonly Option<string?> Scenario = new("--scenario") { Description = "In the window: drive the game to a named moment and quit there (with --screenshot, the picture of it): ingame, tutorial, won, lost, payout." };
 
     public static RootCommand Build()
     {

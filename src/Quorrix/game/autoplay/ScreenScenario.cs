@@ -8,11 +8,12 @@ namespace Quorrix.Autoplay;
 /// <summary>
 /// Drives the game scene to one named moment and quits there, so the window's screenshot shows it:
 /// "ingame" (a level before its first move), "tutorial" (a hint on screen), "won" and "lost" (the game-over panel
-/// of a won or lost level, taken while the league table animates when it is on, else once the panel has settled).
+/// of a won or lost level, taken while the league table animates when it is on, else once the panel has settled),
+/// "payout" (a won level's claim pressed, the coins in flight).
 /// </summary>
 public sealed class ScreenScenario : Behaviour
 {
-    public static readonly string[] Names = ["ingame", "tutorial", "won", "lost"];
+    public static readonly string[] Names = ["ingame", "tutorial", "won", "lost", "payout"];
 
     private double _since = -1;
     private bool _ended;
@@ -42,7 +43,8 @@ public sealed class ScreenScenario : Behaviour
                 break;
             case "won":
             case "lost":
-                UpdateGameOver(ready, Scenario == "won");
+            case "payout":
+                UpdateGameOver(ready, Scenario != "lost");
                 break;
             default:
                 Log.Error($"Unknown scenario '{Scenario}'. Known scenarios: {string.Join(", ", Names)}.");
@@ -63,6 +65,11 @@ public sealed class ScreenScenario : Behaviour
             return;
         }
         if (Nav.Panel?.ActiveView is not GameOverPanel panel) return;
+        if (Scenario == "payout")
+        {
+            UpdatePayout(panel);
+            return;
+        }
         if (panel.IsLeaderboardActive && panel.LeaderboardTableElement?.CompetitorsFrame is { } strip)
         {
             // halfway through the rows' scroll
@@ -74,5 +81,23 @@ public sealed class ScreenScenario : Behaviour
         bool settled = panel.ClaimButton is { Interactable: true }
                        && (!panel.AdsAvailable || panel.RejectButton is { } reject && reject.Transform.LocalScale.X >= 1f);
         if (HeldFor(settled, 0.4)) Application.Quit();
+    }
+
+    private double _pressedAt = -1;
+
+    private void UpdatePayout(GameOverPanel panel)
+    {
+        var button = panel.AdsAvailable ? panel.RejectButton : panel.ClaimButton;
+        if (_pressedAt < 0)
+        {
+            if (button is not { Interactable: true } || button.Transform.LocalScale.X < 0.99f || button.GetComponent<Engine.UI.RectTransform>() is not { } rect) return;
+            var at = rect.ScreenRect.Center;
+            var input = EngineContext.Current.Input;
+            input.QueuePointer(new PointerEvent(PointerPhase.Down, at));
+            input.QueuePointer(new PointerEvent(PointerPhase.Up, at));
+            _pressedAt = Now;
+            return;
+        }
+        if (Now - _pressedAt >= 1.45) Application.Quit();
     }
 }
