@@ -22,7 +22,8 @@ public static class UpgradeButtons
     /// <summary>Builds the container under <paramref name="parent"/>; it is the object the in-game panel shows at each opening.</summary>
     public static RectTransform Build(RectTransform parent)
     {
-        var container = RectTransform.Create("UpgradeContainer", parent).Place(new Vector2(0.5f, 0f), new Vector2(1125, 520), new Vector2(0, 330));
+        // full screen, so hints may sit anywhere; the cards line the bottom edge below the level
+        var container = RectTransform.Create("UpgradeContainer", parent).Stretch();
         container.GameObject.SetActive(false);
         var helper = container.GameObject.AddComponent<KiloFormatHelper>();
         var panel = container.GameObject.AddComponent<UpgradePanelController>();
@@ -48,14 +49,14 @@ public static class UpgradeButtons
 
     private static Button Card(string name, RectTransform parent, float x, string title, Action<RectTransform> icon, out Label level, out Label price)
     {
-        var card = Shape(name, parent, new Vector2(0.5f), new Vector2(330, 480), new Vector2(x, 0), CardColor, ImageShape.RoundedRect, 44);
+        var card = Shape(name, parent, new Vector2(0.5f, 0f), new Vector2(330, 480), new Vector2(x, 36), CardColor, ImageShape.RoundedRect, 44);
         card.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card.GameObject.GetComponent<Image>();
         Text("Title", card, title, 54, new Vector2(0.5f, 0.89f), Ink);
-        var iconRoot = RectTransform.Create("Icon", card).Place(new Vector2(0.5f, 0.6f), new Vector2(170, 170));
+        var iconRoot = RectTransform.Create("Icon", card).Place(new Vector2(0.5f, 0.63f), new Vector2(170, 170));
         icon(iconRoot);
-        level = Text("Level", card, "LEVEL 1", 46, new Vector2(0.5f, 0.33f), Ink);
+        level = Text("Level", card, "LEVEL 1", 46, new Vector2(0.5f, 0.315f), Ink);
         var pill = Shape("Price", card, new Vector2(0.5f, 0.12f), new Vector2(280, 96), Vector2.Zero, PriceGreen, ImageShape.RoundedRect, 48);
         GameScene.CoinIcon("Coin", pill, new Vector2(0f, 0.5f), new Vector2(52, 0), 64);
         price = Text("Amount", pill, "100", 58, new Vector2(0.5f, 0.5f), Color.White);

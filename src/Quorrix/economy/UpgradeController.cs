@@ -54,7 +54,8 @@ public sealed class UpgradeController : Behaviour
         _swordUpgradeCount++;
         if (_swordUpgradeCount >= 1)
         {
-            _sword++;
+            // from the stored level, the one the price was taken for: a cache made stale elsewhere must not roll it back
+            _sword = data.Sword + 1;
             data.Sword = _sword;
             SwordUpgrated?.Invoke(_sword);
             _swordUpgradeCount = 0;
@@ -70,7 +71,7 @@ public sealed class UpgradeController : Behaviour
         _baseLevelUpgradeCount++;
         if (_baseLevelUpgradeCount >= 1)
         {
-            _baseLevel++;
+            _baseLevel = data.BaseLevel + 1;
             data.BaseLevel = _baseLevel;
             BaseLevelUpgrated?.Invoke(_baseLevel);
             _baseLevelUpgradeCount = 0;
@@ -82,7 +83,7 @@ public sealed class UpgradeController : Behaviour
     /// <summary>An income-factor purchase was paid: one step up.</summary>
     public void UpgradeIncomeFactor()
     {
-        _incomeFactor++;
+        _incomeFactor = PlayerData.Instance.IncomeFactor + 1;
         PlayerData.Instance.IncomeFactor = _incomeFactor;
         IncomeFactorUpgrated?.Invoke(_incomeFactor);
     }
