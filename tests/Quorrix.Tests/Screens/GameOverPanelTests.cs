@@ -159,6 +159,18 @@ public sealed class GameOverPanelTests : IDisposable
     }
 
     [Fact]
+    public void ALostLevelClimbsTheLeagueTableAsWell()
+    {
+        var panel = Open(ads: false, league: true, success: false);
+        var table = panel.LeaderboardTableElement!;
+        int from = table.PlayerCurrentPosition, gain = table.ProgressAmount;
+        Assert.True(gain > 0);
+        WaitUntilInteractable(panel);
+        Assert.Equal(from - gain, PlayerData.Instance.LeaderboardPosition);
+        Assert.Equal(0, PlayerData.Instance.LeaderboardLeagueIndex);
+    }
+
+    [Fact]
     public void OpeningWithoutItsParametersLeavesThePanelClosed()
     {
         var panel = _w.BuildPanel(ads: false, league: true);
