@@ -73,10 +73,10 @@ public static class GameScene
         var ui = canvas.RectTransform;
 
         BuildInput(Layer("Input", ui, -10));
-        BuildScreens(ui);
+        var gameOver = BuildScreens(ui);
         var hud = Layer("Hud", ui, 5);
         TutorialHints.Build(hud);
-        BuildCurrency(hud);
+        GameOverPanelBuilder.UseCounter(gameOver, BuildCurrency(hud));
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildFakeCursor(Layer("Cursor", ui, 200));
@@ -132,7 +132,7 @@ public static class GameScene
         surface.GameObject.AddComponent<KeyboardSwipes>();
     }
 
-    private static void BuildScreens(RectTransform ui)
+    private static GameOverPanel BuildScreens(RectTransform ui)
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
@@ -158,14 +158,11 @@ public static class GameScene
         inGame.UpgradeContainer = upgrades.GameObject;
         inGame.RestartButton = restart.GameObject;
 
-        var gameOver = View<GameOverPanel>(panelRoot, GameContentTypes.GameOverPanel, panels);
-        var gameOverRect = gameOver.GetComponent<RectTransform>()!;
-        gameOver.GameObject.AddComponent<Image>().Color = Cover with { A = 0.6f };
-        gameOver.LevelCompleteMessage = Text("Message", gameOverRect, "", 140, new Vector2(0.5f, 0.72f), Color.White);
-        gameOver.EarnedAmountText = Text("Earned", gameOverRect, "", 110, new Vector2(0.5f, 0.6f), Gold);
-        var claim = Box("ClaimButton", gameOverRect, new Vector2(0.5f, 0.5f), new Vector2(560, 190), Vector2.Zero, Green);
-        gameOver.ClaimButton = claim.GameObject.AddComponent<Button>();
-        Text("Label", claim, "<b>CLAIM</b>", 84, new Vector2(0.5f, 0.5f), Color.White);
+        var gameOver = RectTransform.Create(GameContentTypes.GameOverPanel, panelRoot).Stretch().GameObject;
+        gameOver.SetActive(false);
+        var panel = GameOverPanelBuilder.Build(gameOver);
+        panels.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.GameOverPanel, panel);
+        return panel;
     }
 
     /// <summary>A dimmed backing that takes every click, and a card with resume, the sound switch and quit.</summary>
@@ -238,7 +235,7 @@ public static class GameScene
     }
 
     /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
-    private static void BuildCurrency(RectTransform hud)
+    private static CurrencyElement BuildCurrency(RectTransform hud)
     {
         var root = RectTransform.Create("Currency", hud).Stretch();
         var element = root.GameObject.AddComponent<CurrencyElement>();
@@ -265,6 +262,7 @@ public static class GameScene
         var word = Text("SuccessWord", root, "", 130, new Vector2(0.5f, 0.7f), Gold);
         word.Bold = true;
         root.GameObject.AddComponent<SuccessWordsElement>().SuccessWord = word;
+        return element;
     }
 
     /// <summary>A gold coin: a rim, a face and a small shine.</summary>
