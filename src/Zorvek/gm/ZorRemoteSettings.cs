@@ -190,6 +190,8 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider, IDisposable
         {
             var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
             if (target == typeof(string)) { value = (T)(object)ZorJson.Text(item); return true; }
+            // a fraction is no whole number: skipped rather than rounded
+            if (item is double d && d != Math.Floor(d) && Type.GetTypeCode(target) is >= TypeCode.SByte and <= TypeCode.UInt64) return false;
             if (item is IConvertible && typeof(IConvertible).IsAssignableFrom(target))
             {
                 value = (T)System.Convert.ChangeType(item, target, CultureInfo.InvariantCulture);
