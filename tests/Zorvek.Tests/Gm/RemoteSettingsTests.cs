@@ -53,11 +53,14 @@ public class RemoteSettingsTests : IDisposable
         _gm.Device.Reachability = NetworkReachability.NotReachable;
         var flag = new RemoteBool("flag", true);
         var results = new List<bool>();
-        ZorGm.RemoteSettings.Initialized += results.Add;
+        double at = 0, statusAt = 0;
+        ZorGm.StatusChanged += _ => statusAt = Engine.Time.TimeAsDouble;
+        ZorGm.RemoteSettings.Initialized += r => { results.Add(r); at = Engine.Time.TimeAsDouble; };
         _gm.StartController();
         _gm.Host.Frame(0.01);
         Assert.False(ZorGm.RemoteSettings.IsInitialized);
-        Assert.True(_gm.Host.RunUntil(() => results.Count > 0, 0.05));
+        _gm.Run(1);
+        Assert.InRange(at - statusAt, 0.019, 0.21); // keyed routines take their first step on the next frame
         Assert.Equal([false], results);
         Assert.True(ZorGmControllerBase.IsInitialized);
         Assert.True(flag);
