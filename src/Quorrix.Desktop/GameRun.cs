@@ -40,6 +40,16 @@ internal static class GameRun
             Console.Error.WriteLine($"--level must be 1 or more, got {options.Level}.");
             return 2;
         }
+        if (options.Offline && options.GmUrl is not null)
+        {
+            Console.Error.WriteLine("--offline and --gm-url exclude each other.");
+            return 2;
+        }
+        if (options.GmUrl is { } gmUrl && (!Uri.TryCreate(gmUrl, UriKind.Absolute, out var gmUri) || (gmUri.Scheme != Uri.UriSchemeHttp && gmUri.Scheme != Uri.UriSchemeHttps)))
+        {
+            Console.Error.WriteLine($"--gm-url must be an http or https address, got \"{gmUrl}\".");
+            return 2;
+        }
         var config = AppConfig.Load(options.ConfigPath, out var errors);
         if (errors.Count > 0)
         {
@@ -53,7 +63,7 @@ internal static class GameRun
         };
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
-        return options.Headless ? RunHeadless(options) : RunWindow(options, config);
+        return options.Headless ? RunHeadless(options, config) : RunWindow(options, config);
     }
 
     private static void BuildScene(string scene)
@@ -75,9 +85,10 @@ internal static class GameRun
         }
     }
 
-    private static int RunHeadless(RunOptions options)
+    private static int RunHeadless(RunOptions options, AppConfig config)
     {
         using var store = OpenStore(options);
+        using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), Console.Error));
         using var host = new HeadlessHost();
         using var signals = QuitSignals.ForHost(host);
         if (options.Autoplay) return AutoplayRunner.Run(host, options.Levels ?? 1, options.Seed ?? 1, Console.Out);
@@ -100,6 +111,7 @@ internal static class GameRun
     private static int RunWindow(RunOptions options, AppConfig config)
     {
         using var store = OpenStore(options);
+        using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), Console.Error));
         var window = new DesktopHostOptions();
         if (config.WindowWidth is { } w) window.Width = w;
         if (config.WindowHeight is { } h) window.Height = h;
@@ -120,6 +132,12 @@ internal static class GameRun
         driver.Levels = options.Levels ?? 1;
         driver.Seed = options.Seed ?? 1;
         if (options.ScreenshotAtFinalDash) driver.QuitIntoFinalDash = 2.0;
+    }
+
+    /// <summary>Stops the embedded server after the host (declared before it, so disposed after it).</summary>
+    private sealed class GmScope(GmConnection connection) : IDisposable
+    {
+        public void Dispose() => connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>

@@ -17,6 +17,8 @@ internal sealed record RunOptions
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
     public bool ScreenshotAtFinalDash { get; init; }
+    public string? GmUrl { get; init; }
+    public bool Offline { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -32,5 +34,7 @@ internal sealed record RunOptions
         Autoplay = p.GetValue(Cli.Autoplay),
         Levels = p.GetValue(Cli.Levels),
         ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
+        GmUrl = p.GetValue(Cli.GmUrl),
+        Offline = p.GetValue(Cli.Offline),
     };
 }

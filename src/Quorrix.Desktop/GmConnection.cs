@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Platform;
+using GmServer;
+using ZorvekGM;
+
+namespace Quorrix.Desktop;
+
+/// <summary>
+/// Where the SDK's server client talks to: the embedded local server (default), another server (--gm-url), or none
+/// (--offline). Installs the desktop's device services and HTTP transport, and authors the controller's game id and key.
+/// </summary>
+internal sealed class GmConnection : IAsyncDisposable
+{
+    private readonly Task<EmbeddedGmServer>? _server;
+
+    private GmConnection(Task<EmbeddedGmServer>? server) => _server = server;
+
+    /// <summary>The embedded server once it listens (null while starting, when it failed, or when there is none).</summary>
+    public EmbeddedGmServer? Server => _server is { IsCompletedSuccessfully: true } t ? t.Result : null;
+
+    /// <summary>
+    /// Sets the client up. The embedded server starts in the background; the device reports a connection once it
+    /// listens, so the handshake never races its start. A headless run waits for it, as its simulated clock would
+    /// otherwise outrun the start-up.
+    /// </summary>
+    public static GmConnection Open(RunOptions options, AppConfig config, string dataDir, TextWriter errors)
+    {
+        int gameId = 1;
+        if (config.GameId is { } text && (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out gameId) || gameId == 0))
+        {
+            errors.WriteLine($"gameId '{text}' in the configuration is not a non-zero whole number; the development game 1 is used.");
+            gameId = 1;
+        }
+        string? secret = config.SecretKey;
+        ZorGmControllerBase.DefaultGameId = gameId;
+        var transport = new HttpClientTransport(options.Headless ? TimeSpan.FromSeconds(5) : null);
+        Http.Transport = transport;
+
+        if (options.Offline)
+        {
+            Device.Services = new OfflineDevice(new DesktopDeviceServices());
+            ZorGmControllerBase.DefaultSecretKey = secret ?? "";
+            return new GmConnection(null);
+        }
+        string? url = options.GmUrl ?? config.ServerUrl;
+        if (url is not null)
+        {
+            if (string.IsNullOrEmpty(secret)) errors.WriteLine("No secretKey is set in quorrix.json: the server will refuse the requests.");
+            ZorGmControllerBase.DefaultSecretKey = secret ?? "";
+            ZorGm.ZorGmTrackerUrl = url.TrimEnd('/');
+            Device.Services = new DesktopDeviceServices(() => IsLoopback(url));
+            return new GmConnection(null);
+        }
+
+        // embedded: a key the configuration leaves out is made up for this run and lives in memory only
+        secret = string.IsNullOrEmpty(secret) ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
+        ZorGmControllerBase.DefaultSecretKey = secret;
+        int port = FreeLoopbackPort();
+        ZorGm.ZorGmTrackerUrl = $"http://127.0.0.1:{port}/tracker";
+        var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
+        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(port, Path.Combine(dataDir, "gmserver.db"), gameId, secret, null, serverLog)));
+        var connection = new GmConnection(start);
+        Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), () => start.IsCompletedSuccessfully);
+        if (options.Headless)
+        {
+            try { start.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
+        }
+        _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: " + t.Exception?.GetBaseException().Message + " The game plays offline."),
+            TaskContinuationOptions.OnlyOnFaulted);
+        return connection;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is null) return;
+        try { await (await _server.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { }
+        if (Http.Transport is HttpClientTransport t) t.Dispose();
+    }
+
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || (IPAddress.TryParse(u.Host, out var ip) && IPAddress.IsLoopback(ip)));
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>The machine, but reporting no network: --offline.</summary>
+    private sealed class OfflineDevice(IDeviceServices inner) : IDeviceServices
+    {
+        public NetworkReachability Reachability => NetworkReachability.NotReachable;
+        public string DeviceModel => inner.DeviceModel;
+        public string OperatingSystem => inner.OperatingSystem;
+        public string UniqueId => inner.UniqueId;
+        public string AdvertisingId => inner.AdvertisingId;
+        public bool IsTrackingEnabled => inner.IsTrackingEnabled;
+    }
+
+    /// <summary>The machine, reachable as soon as the embedded server on the loopback interface listens.</summary>
+    private sealed class EmbeddedServerDevice(IDeviceServices inner, Func<bool> serverUp) : IDeviceServices
+    {
+        public NetworkReachability Reachability => serverUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        public string DeviceModel => inner.DeviceModel;
+        public string OperatingSystem => inner.OperatingSystem;
+        public string UniqueId => inner.UniqueId;
+        public string AdvertisingId => inner.AdvertisingId;
+        public bool IsTrackingEnabled => inner.IsTrackingEnabled;
+    }
+}
