@@ -17,7 +17,8 @@ internal static class AdminPage
         th, td { padding: 6px 10px; border-bottom: 1px solid #e3e6ee; text-align: left; vertical-align: top; }
         th { background: #2f3b52; color: #fff; font-weight: 600; }
         td.n { text-align: right; font-variant-numeric: tabular-nums; }
-        td.code { font-family: "DejaVu Sans Mono", monospace; font-size: 13px; max-width: 520px; overflow-wrap: anywhere; }
+        td.code { font-family: "DejaVu Sans Mono", monospace; font-size: 14px; max-width: 520px; overflow-wrap: anywhere; }
+        td.t { white-space: nowrap; color: #3d4658; }
         .won { color: #137c3a; font-weight: 600; } .lost { color: #b3261e; font-weight: 600; }
         .fault { background: #fff3cd; border: 1px solid #e0b400; padding: 8px 12px; display: inline-block; }
         .empty { color: #7a8294; font-style: italic; }
@@ -52,30 +53,30 @@ internal static class AdminPage
         [
             N(p.PlayerId), Code(p.DeviceId), T(p.DeviceModel), T(p.DeviceOs), T(p.Language), T(p.ClientVersion), N(p.Platform),
             T(p.AbTestId is null ? "" : $"{p.AbTestId}/{p.AbTestGroup}"), Code(p.AdvertiserId), Code(p.PushToken), Code(Short(p.ConversionData)),
-            T(Time(p.CreatedAt)), T(Time(p.LastSeenAt)), N(p.Handshakes),
+            At(p.CreatedAt), At(p.LastSeenAt), N(p.Handshakes),
         ]);
         Section(h, "Sessions", ["Player", "Key", "Play time", "Impressions", "Confirmed", "Received"], sessions, s =>
         [
-            N(s.PlayerId), Code(s.Key), N(s.Duration, Duration(s.Duration)), Code(s.ImpressionJson), T(s.Confirmed ? "yes" : "no"), T(Time(s.ReceivedAt)),
+            N(s.PlayerId), Code(s.Key), N(s.Duration, Duration(s.Duration)), Code(s.ImpressionJson), T(s.Confirmed ? "yes" : "no"), At(s.ReceivedAt),
         ]);
         if (legacy.Count > 0)
             Section(h, "Legacy sessions", ["Player", "Play time", "Rewarded", "Interstitial", "Banner", "Est. revenue (B/I/R)", "Received"], legacy, l =>
             [
                 N(l.Session.PlayerId), N(l.Session.Duration, Duration(l.Session.Duration)), N(l.Session.Rewarded), N(l.Session.Interstitial), N(l.Session.Banner),
-                T($"{l.Session.EstBannerRevenue}/{l.Session.EstInterstitialRevenue}/{l.Session.EstRewardedRevenue}"), T(Time(l.ReceivedAt)),
+                T($"{l.Session.EstBannerRevenue}/{l.Session.EstInterstitialRevenue}/{l.Session.EstRewardedRevenue}"), At(l.ReceivedAt),
             ]);
         Section(h, "Progress", ["Player", "Step", "Result", "Count", "Time", "Last report"], progress, p =>
         [
             N(p.PlayerId), T(p.StepName), p.Status == 1 ? "<td class=\"won\">won</td>" : "<td class=\"lost\">lost</td>",
-            N(p.Count), N(p.Duration, Duration(p.Duration)), T(Time(p.LastAt)),
+            N(p.Count), N(p.Duration, Duration(p.Duration)), At(p.LastAt),
         ]);
         Section(h, "Performance", ["Device model", "OS", "Quality", "Initial fps", "Final fps", "Received"], performance, p =>
         [
-            T(p.Report.DeviceModel), T(p.Report.DeviceOs), N(p.Report.QualitySetting), N(p.Report.InitialFps), N(p.Report.FinalFps), T(Time(p.ReceivedAt)),
+            T(p.Report.DeviceModel), T(p.Report.DeviceOs), N(p.Report.QualitySetting), N(p.Report.InitialFps), N(p.Report.FinalFps), At(p.ReceivedAt),
         ]);
         Section(h, "Player reports", ["Player", "Kind", "Value", "Received"], reports, r =>
         [
-            N(r.PlayerId), T(r.Kind.ToString()), Code(Short(r.Value)), T(Time(r.ReceivedAt)),
+            N(r.PlayerId), T(r.Kind.ToString()), Code(Short(r.Value)), At(r.ReceivedAt),
         ]);
         h.Append("</body></html>");
         return h.ToString();
@@ -102,6 +103,7 @@ internal static class AdminPage
     static string T(string? s) => "<td>" + E(s) + "</td>";
     static string Code(string? s) => "<td class=\"code\">" + E(s) + "</td>";
     static string N(long n, string? shown = null) => "<td class=\"n\">" + E(shown ?? n.ToString(CultureInfo.InvariantCulture)) + "</td>";
+    static string At(DateTimeOffset? t) => "<td class=\"t\">" + E(Time(t)) + "</td>";
     static string Time(DateTimeOffset? t) => t?.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture) ?? "";
     static string Duration(long seconds) => seconds < 60 ? $"{seconds} s" : $"{seconds / 3600}:{seconds / 60 % 60:00}:{seconds % 60:00}";
     static string? Short(string? s) => s is null || s.Length <= 200 ? s : s[..200] + "…";

@@ -8,7 +8,10 @@ public sealed partial class SqliteGmStore : IGmStore
 {
     readonly string _connectionString;
     readonly SqliteConnection _writer;
-    readonly SemaphoreSlim _writeGate = new(1, 1);
+    readonly System.Threading.Channels.Channel<WriteItem> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new() { SingleReader = true });
+    readonly Dictionary<string, SqliteCommand> _commands = [];
+    readonly Task _writeLoop;
     readonly TimeProvider _time;
 
     const int SchemaVersion = 1;
@@ -31,6 +34,7 @@ public sealed partial class SqliteGmStore : IGmStore
             _writer.Dispose();
             throw new GmStoreException($"{full}: cannot open the server database: {e.Message}", e);
         }
+        _writeLoop = Task.Run(WriteLoopAsync);
     }
 
     void CreateSchema()
@@ -81,25 +85,79 @@ public sealed partial class SqliteGmStore : IGmStore
 
     long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    async Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, CancellationToken ct)
+    // Writes are queued and run by one loop, many to a transaction: a burst of reports costs one commit, and
+    // each write is acknowledged only once its transaction is committed. A failing write rolls back alone.
+    abstract class WriteItem
     {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        public abstract void Run(SqliteTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class WriteItem<T>(Func<SqliteTransaction, T> work) : WriteItem
+    {
+        readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _result = default!;
+        public Task<T> Task => _done.Task;
+        public override void Run(SqliteTransaction tx) => _result = work(tx);
+        public override void Complete() => _done.TrySetResult(_result);
+        public override void Fail(Exception e) => _done.TrySetException(e);
+    }
+
+    const int MaxBatch = 256;
+
+    Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var item = new WriteItem<T>(work);
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGmStore));
+        return item.Task;
+    }
+
+    async Task WriteLoopAsync()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        var done = new List<WriteItem>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            using var tx = _writer.BeginTransaction();
-            var result = work(tx);
-            tx.Commit();
-            return result;
+            batch.Clear();
+            done.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            try
+            {
+                using var tx = _writer.BeginTransaction();
+                foreach (var item in batch)
+                {
+                    tx.Save("item");
+                    try
+                    {
+                        item.Run(tx);
+                        tx.Release("item");
+                        done.Add(item);
+                    }
+                    catch (Exception e)
+                    {
+                        tx.Rollback("item");
+                        tx.Release("item");
+                        item.Fail(e);
+                    }
+                }
+                tx.Commit();
+                foreach (var item in done) item.Complete();
+            }
+            catch (Exception e)
+            {
+                // the transaction failed as a whole: nothing of the batch is stored (items that failed alone keep their error)
+                foreach (var item in batch) item.Fail(e);
+            }
         }
-        finally { _writeGate.Release(); }
     }
 
     public Task<PlayerRecord> GetOrCreatePlayerAsync(DeviceInfo d, Func<string, (int Id, int Group)?> assign, CancellationToken ct = default) =>
         WriteAsync(tx =>
         {
             var now = Now;
-            using (var find = Cmd(tx, "SELECT id, ab_test_id, ab_test_group FROM players WHERE device_id = @device", ("@device", d.DeviceId)))
-            using (var r = find.ExecuteReader())
+            using (var r = Cmd(tx, "SELECT id, ab_test_id, ab_test_group FROM players WHERE device_id = @device", ("@device", d.DeviceId)).ExecuteReader())
             {
                 if (r.Read())
                 {
@@ -338,18 +396,26 @@ public sealed partial class SqliteGmStore : IGmStore
         return cmd;
     }
 
-    SqliteCommand Cmd(SqliteTransaction tx, string sql, params (string, object?)[] args) => Cmd(_writer, tx, sql, args);
-
-    int Run(SqliteTransaction tx, string sql, params (string, object?)[] args)
+    // The writer's commands are kept by their text, so each statement is prepared once.
+    SqliteCommand Cmd(SqliteTransaction tx, string sql, params (string, object?)[] args)
     {
-        using var cmd = Cmd(tx, sql, args);
-        return cmd.ExecuteNonQuery();
+        if (!_commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = _writer.CreateCommand();
+            cmd.CommandText = sql;
+            _commands[sql] = cmd;
+        }
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return cmd;
     }
+
+    int Run(SqliteTransaction tx, string sql, params (string, object?)[] args) => Cmd(tx, sql, args).ExecuteNonQuery();
 
     object? Scalar(SqliteTransaction tx, string sql, params (string, object?)[] args)
     {
-        using var cmd = Cmd(tx, sql, args);
-        var v = cmd.ExecuteScalar();
+        var v = Cmd(tx, sql, args).ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
@@ -367,16 +433,14 @@ public sealed partial class SqliteGmStore : IGmStore
 
     public async ValueTask DisposeAsync()
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            await _writer.DisposeAsync().ConfigureAwait(false);
-            // pooled read connections would keep the file open
-            using var c = new SqliteConnection(_connectionString);
-            SqliteConnection.ClearPool(c);
-        }
-        finally { _writeGate.Release(); }
-        _writeGate.Dispose();
+        if (!_queue.Writer.TryComplete()) return;
+        await _writeLoop.ConfigureAwait(false); // what was queued is written first
+        foreach (var cmd in _commands.Values) cmd.Dispose();
+        _commands.Clear();
+        await _writer.DisposeAsync().ConfigureAwait(false);
+        // pooled read connections would keep the file open
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
     }
 }
 
