@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -20,6 +21,7 @@ public sealed unsafe class DesktopHost : Host
     private readonly DesktopInput _input = new();
     private readonly FramePacer _pacer = new();
     private SceneRenderer? _renderer;
+    private Raylib_cs.RenderTexture2D? _target;
     private bool _windowOpen, _ownsWindowSlot, _ran;
     private bool _minimized, _focused = true;
     private bool _appliedVSync;
@@ -237,7 +239,7 @@ public sealed unsafe class DesktopHost : Host
         if (!_windowOpen || _renderer is null) return;
         _drewThisFrame = true;
         RL.BeginDrawing();
-        if (!_minimized || _captureThisFrame) _renderer.Draw(list, RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (!_minimized || _captureThisFrame) DrawScaled(list, RL.GetScreenWidth(), RL.GetScreenHeight());
         if (_captureThisFrame) Capture(FramesRun + 1);
         // wait before the swap: the software rasteriser finishes meanwhile, and input is polled right after
         _pacer.Wait(Context.Time.TargetFrameRate);
@@ -249,7 +251,7 @@ public sealed unsafe class DesktopHost : Host
     {
         if (!_windowOpen || _renderer is null) return;
         RL.BeginDrawing();
-        _renderer.Draw(LastFrame, RL.GetScreenWidth(), RL.GetScreenHeight());
+        DrawScaled(LastFrame, RL.GetScreenWidth(), RL.GetScreenHeight());
         Capture(FramesRun);
         RL.EndDrawing();
     }
@@ -290,8 +292,47 @@ public sealed unsafe class DesktopHost : Host
         }
     }
 
+    /// <summary>
+    /// Draws the list at the window's size, or, when a lower render resolution is asked for, into an offscreen target of
+    /// that size (the interface scaled down with it) which is then stretched over the window.
+    /// </summary>
+    private void DrawScaled(DrawList list, int width, int height)
+    {
+        var renderer = _renderer!;
+        if (Context.Render.RenderResolution is not { } r || (r.Width >= width && r.Height >= height))
+        {
+            renderer.ClipScale = Vector2.One;
+            renderer.Draw(list, width, height);
+            return;
+        }
+        if (_target is not { } t || t.Texture.Width != r.Width || t.Texture.Height != r.Height)
+        {
+            if (_target is { } old) RL.UnloadRenderTexture(old);
+            _target = RL.LoadRenderTexture(r.Width, r.Height);
+            RL.SetTextureFilter(_target.Value.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        var target = _target.Value;
+        var scale = new Vector2(r.Width / (float)width, r.Height / (float)height);
+        RL.BeginTextureMode(target);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale.X, scale.Y, 1f);
+        renderer.ClipScale = scale;
+        renderer.Draw(list, width, height);
+        renderer.ClipScale = Vector2.One;
+        Rlgl.PopMatrix();
+        RL.EndTextureMode();
+        // render textures are stored bottom-up: flip while stretching
+        RL.DrawTexturePro(target.Texture, new Raylib_cs.Rectangle(0, 0, r.Width, -r.Height), new Raylib_cs.Rectangle(0, 0, width, height),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
     private void CloseWindow()
     {
+        if (_target is { } target)
+        {
+            RL.UnloadRenderTexture(target);
+            _target = null;
+        }
         if (_renderer is not null)
         {
             TextMetrics.ResetToEstimate(); // the font's glyph data goes with it
