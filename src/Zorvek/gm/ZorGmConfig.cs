@@ -27,6 +27,11 @@ public sealed class ZorGmConfig
 
     public ZorLog Log { get; } = new("ZorGmConfig", DebugLevels.Debug);
 
+    static ZorGmConfig()
+    {
+        Engine.EngineContext.Ended += _ => AdvertisingIdReceived = null;
+    }
+
     public ZorGmConfig(int gameId, string secretKey)
     {
         GameId = gameId;
