@@ -79,6 +79,22 @@ public class RealServerTests : IDisposable
         Assert.False(ZorGm.Config!.IsFirstSession);
     }
 
+    [Fact]
+    public void ReportsGoThroughTheFacadeWithChunkedAndPlainBodiesAlike()
+    {
+        Start();
+        Assert.True(_gm.Host.RunUntil(() => ZorGm.IsInitialized, 6));
+        foreach (var endpoint in new[] { ZorGmEndpoint.UpdatePlayerAbTestAttributes, ZorGmEndpoint.Performance })
+        {
+            var form = ZorGm.CreateRequest().AddField("playerId", ZorGm.PlayerId).AddField("abTestId", 1).AddField("abTestGroup", 0)
+                .AddField("deviceModel", "m").AddField("deviceOs", "o").AddField("qualitySetting", 5).AddField("initialFps", 30).AddField("finalFps", 40);
+            var request = ZorGm.Post(endpoint, form);
+            Assert.True(_gm.Host.RunUntil(request.Poll, 2));
+            Assert.Equal(200, request.ResponseCode);
+            Assert.True(ZorGmHelper.GetServerResult(request.Text, out _), endpoint.Name + ": " + request.Text);
+        }
+    }
+
     [Theory]
     [InlineData(GmFaultMode.Status500, "responseCode: 500")]
     [InlineData(GmFaultMode.Garbage, "Response CAN NOT be parsed")]
