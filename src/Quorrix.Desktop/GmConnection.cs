@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Engine.Platform;
 using GmServer;
 using ZorvekGM;
@@ -13,8 +12,13 @@ namespace Quorrix.Desktop;
 internal sealed class GmConnection : IAsyncDisposable
 {
     private readonly Task<EmbeddedGmServer>? _server;
+    private readonly HttpClientTransport _transport;
 
-    private GmConnection(Task<EmbeddedGmServer>? server) => _server = server;
+    private GmConnection(Task<EmbeddedGmServer>? server, HttpClientTransport transport)
+    {
+        _server = server;
+        _transport = transport;
+    }
 
     /// <summary>The embedded server once it listens (null while starting, when it failed, or when there is none).</summary>
     public EmbeddedGmServer? Server => _server is { IsCompletedSuccessfully: true } t ? t.Result : null;
@@ -41,7 +45,7 @@ internal sealed class GmConnection : IAsyncDisposable
         {
             Device.Services = new OfflineDevice(new DesktopDeviceServices());
             ZorGmControllerBase.DefaultSecretKey = secret ?? "";
-            return new GmConnection(null);
+            return new GmConnection(null, transport);
         }
         string? url = options.GmUrl ?? config.ServerUrl;
         if (url is not null)
@@ -50,18 +54,16 @@ internal sealed class GmConnection : IAsyncDisposable
             ZorGmControllerBase.DefaultSecretKey = secret ?? "";
             ZorGm.ZorGmTrackerUrl = url.TrimEnd('/');
             Device.Services = new DesktopDeviceServices(() => IsLoopback(url));
-            return new GmConnection(null);
+            return new GmConnection(null, transport);
         }
 
         // embedded: a key the configuration leaves out is made up for this run and lives in memory only
         secret = string.IsNullOrEmpty(secret) ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
         ZorGmControllerBase.DefaultSecretKey = secret;
-        int port = FreeLoopbackPort();
-        ZorGm.ZorGmTrackerUrl = $"http://127.0.0.1:{port}/tracker";
         var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
-        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(port, Path.Combine(dataDir, "gmserver.db"), gameId, secret, null, serverLog)));
-        var connection = new GmConnection(start);
-        Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), () => start.IsCompletedSuccessfully);
+        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, null, serverLog)));
+        var connection = new GmConnection(start, transport);
+        Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
         if (options.Headless)
         {
             try { start.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
@@ -73,21 +75,16 @@ internal sealed class GmConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_server is null) return;
-        try { await (await _server.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
-        catch (Exception ex) when (ex is not OutOfMemoryException) { }
-        if (Http.Transport is HttpClientTransport t) t.Dispose();
+        if (_server is not null)
+        {
+            try { await (await _server.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { } // a server that never started has nothing to stop
+        }
+        _transport.Dispose();
     }
 
     private static bool IsLoopback(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || (IPAddress.TryParse(u.Host, out var ip) && IPAddress.IsLoopback(ip)));
-
-    private static int FreeLoopbackPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     /// <summary>The machine, but reporting no network: --offline.</summary>
     private sealed class OfflineDevice(IDeviceServices inner) : IDeviceServices
@@ -100,10 +97,27 @@ internal sealed class GmConnection : IAsyncDisposable
         public bool IsTrackingEnabled => inner.IsTrackingEnabled;
     }
 
-    /// <summary>The machine, reachable as soon as the embedded server on the loopback interface listens.</summary>
-    private sealed class EmbeddedServerDevice(IDeviceServices inner, Func<bool> serverUp) : IDeviceServices
+    /// <summary>
+    /// The machine, reachable as soon as the embedded server listens on its loopback port. The monitor asks on the game
+    /// loop's thread, so that is where the client learns the server's address, before any request can go out.
+    /// </summary>
+    private sealed class EmbeddedServerDevice(IDeviceServices inner, GmConnection connection) : IDeviceServices
     {
-        public NetworkReachability Reachability => serverUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        private bool _addressKnown;
+
+        public NetworkReachability Reachability
+        {
+            get
+            {
+                if (connection.Server is not { } server) return NetworkReachability.NotReachable;
+                if (!_addressKnown)
+                {
+                    ZorGm.ZorGmTrackerUrl = server.BaseUrl;
+                    _addressKnown = true;
+                }
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
         public string DeviceModel => inner.DeviceModel;
         public string OperatingSystem => inner.OperatingSystem;
         public string UniqueId => inner.UniqueId;
