@@ -106,7 +106,8 @@ public class RealServerTests : IDisposable
         if (mode == GmFaultMode.Stall) _http.BlockingPollGrace = TimeSpan.FromSeconds(0.5);
         _server.Faults.Set(new GmFaultRule(mode, ["initialize"]));
         Start();
-        RetriesUntilLifted(error, () => _server.Faults.Clear(), stall: mode == GmFaultMode.Stall);
+        // a stalled request costs its wall-clock grace on the first poll; a healthy answer gets the full grace again
+        RetriesUntilLifted(error, () => { _server.Faults.Clear(); _http.BlockingPollGrace = TimeSpan.FromSeconds(5); }, stall: mode == GmFaultMode.Stall);
     }
 
     [Fact]
