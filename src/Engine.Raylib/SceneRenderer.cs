@@ -64,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public FontText Text { get; }
 
+    /// <summary>Window position of the picture's top-left corner (letterboxing); clip rectangles are in window pixels.</summary>
+    public (int X, int Y) Origin { get; set; }
+
     /// <summary>Mesh uploads currently held on the GPU.</summary>
     public int UploadedMeshes => _meshes.Count;
 
@@ -422,7 +425,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // scissor rectangles are in target pixels, which differ from window pixels when drawing at a lower resolution
         var k = ClipScale;
         int x = (int)MathF.Floor(c.X0 * k.X), y = (int)MathF.Floor(c.Y0 * k.Y);
-        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.X1 * k.X) - x), Math.Max(0, (int)MathF.Ceiling(c.Y1 * k.Y) - y));
+        RL.BeginScissorMode(x + Origin.X, y + Origin.Y, Math.Max(0, (int)MathF.Ceiling(c.X1 * k.X) - x), Math.Max(0, (int)MathF.Ceiling(c.Y1 * k.Y) - y));
     }
 
     public void Dispose()

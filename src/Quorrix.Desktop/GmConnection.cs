@@ -73,6 +73,16 @@ internal sealed class GmConnection : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>Stops the server (waiting a bounded time); safe to call more than once.</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+    }
+
+    private bool _closed;
+
     public async ValueTask DisposeAsync()
     {
         if (_server is not null)

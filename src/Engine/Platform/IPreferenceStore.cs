@@ -35,4 +35,10 @@ public interface IPreferenceStore
 
     /// <summary>Removes every key.</summary>
     void DeleteAll();
+
+    /// <summary>
+    /// Folds what has been written since the last call into the store's main file, so that file alone holds every
+    /// saved value; called after each batch of saves. Stores without a journal do nothing.
+    /// </summary>
+    void Checkpoint() { }
 }

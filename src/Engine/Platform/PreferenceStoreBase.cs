@@ -61,6 +61,9 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         }
     }
 
+    /// <inheritdoc cref="IPreferenceStore.Checkpoint"/>
+    public virtual void Checkpoint() { }
+
     /// <summary>Throws when the store can no longer take changes; called under the lock before any change.</summary>
     private protected virtual void CheckWritable() { }
 

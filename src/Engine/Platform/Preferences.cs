@@ -24,4 +24,5 @@ public static class Preferences
     public static void SetBool(string key, bool value) => _store.SetBool(key, value);
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
+    public static void Checkpoint() => _store.Checkpoint();
 }

@@ -20,6 +20,10 @@ namespace Engine.Platform;
 /// <c>prefs.db.corrupt-&lt;UTC yyyyMMddTHHmmssZ&gt;</c> (with its -wal/-shm side files), an error naming it
 /// is logged and the store starts empty. If it cannot be renamed it is left untouched and the run keeps its
 /// preferences in memory only.</para>
+/// <para>Commits land in the WAL; <see cref="Checkpoint"/> folds them into the main file after each batch of
+/// saves, so a damaged WAL costs at most the writes since the last batch (and says so in one warning at open).
+/// A save in a read-only location is opened read-only: the run plays on it and says once that changes stay in
+/// memory.</para>
 /// </remarks>
 public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
 {
@@ -47,6 +51,9 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     private bool _blocked;       // a damaged file could not be moved aside; never touch it again
     private bool _failureLogged; // one error per stretch of failing writes
     private bool _disposed;
+    private bool _readOnly;      // the save was read from a location we cannot write; changes stay in memory
+    private bool _walChecked;
+    private bool _uncheckpointed; // commits sit in the WAL that the main file does not hold yet
 
     /// <summary>
     /// Opens (or creates) <c>prefs.db</c> in <paramref name="directory"/>; never throws for storage problems.
@@ -76,6 +83,12 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
+    /// <summary>The save was opened read-only: its values are played on, changes are kept in memory only.</summary>
+    public bool IsReadOnly
+    {
+        get { lock (Gate) return _readOnly; }
+    }
+
     /// <summary>True while changes reach the file; false while they are kept in memory only.</summary>
     public bool IsPersistent
     {
@@ -88,9 +101,31 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            if (_pending.Count > 0)
+            // read-only was said once at open
+            if (_pending.Count > 0 && !_readOnly)
                 _logError($"Closing preferences with {_pending.Count} change(s) that could not be saved to {FilePath}.");
             CloseConnection();
+        }
+    }
+
+    /// <summary>Copies the WAL's commits into the main file and empties the WAL; a failure is logged once, like a failed write.</summary>
+    public override void Checkpoint()
+    {
+        lock (Gate)
+        {
+            if (_connection is null || !_uncheckpointed) return;
+            try
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                using var reader = command.ExecuteReader();
+                // busy (1): a reader held the log, so part of it stays; the next batch tries again
+                if (reader.Read() && reader.GetInt64(0) == 0) _uncheckpointed = false;
+            }
+            catch (SqliteException ex)
+            {
+                ReportWriteFailure($"Cannot fold the journal of {FilePath} into the file: {ex.Message}");
+            }
         }
     }
 
@@ -144,6 +179,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
             {
                 WritePending(_connection!);
                 _pending.Clear();
+                _uncheckpointed = true;
                 if (_failureLogged)
                 {
                     _failureLogged = false;
@@ -240,7 +276,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
 
     private bool TryOpen()
     {
-        if (_blocked || _disposed) return false;
+        if (_blocked || _disposed || _readOnly) return false;
         // A file we could never read may hold saved values; writing our changes over it would clobber them.
         if (!_loaded && _pending.Count > 0 && File.Exists(FilePath) && new FileInfo(FilePath).Length > 0) return false;
         try
@@ -272,12 +308,67 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
             catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
             {
                 connection?.Dispose();
+                // a save we may not write to is still the player's save: play on it rather than start over
+                if (!_loaded && !IsWritableLocation() && TryLoadReadOnly()) return false;
                 ReportWriteFailure($"Cannot open the preferences file {FilePath}: {ex.Message}");
                 return false;
             }
         }
         return false;
     }
+
+    /// <summary>Whether both the directory and an existing file take writes (a probe file, since permission bits say nothing for root or read-only mounts).</summary>
+    private bool IsWritableLocation()
+    {
+        try
+        {
+            var probe = Path.Combine(_directory, ".write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            if (File.Exists(FilePath))
+                using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads a valid save from a read-only location; true when it could, after saying once that changes will not be
+    /// saved. A damaged or foreign file is not trusted this way (it cannot be moved aside either).
+    /// </summary>
+    private bool TryLoadReadOnly()
+    {
+        if (!File.Exists(FilePath) || new FileInfo(FilePath).Length == 0) return false;
+        foreach (var immutable in new[] { false, true })
+        {
+            try
+            {
+                CheckHeader();
+                // plain read-only needs the -shm side file; with none and no way to make it, read the file as it stands
+                using var connection = immutable ? OpenImmutable() : OpenConnection(SqliteOpenMode.ReadOnly);
+                if (Inspect(connection)) return false; // empty: nothing to play on
+                var rows = ReadRows(connection);
+                AdoptRows(rows);
+                _loaded = true;
+                _readOnly = true;
+                _failureLogged = true;
+                _logWarning($"The saved game in {FilePath} is read-only: playing on it, but changes cannot be saved.");
+                return true;
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or ForeignDatabaseException)
+            {
+                if (ex is ForeignDatabaseException) return false;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Reads the file as it stands, without the side files SQLite would need to create.</summary>
+    private SqliteConnection OpenImmutable() =>
+        OpenConnection(SqliteOpenMode.ReadOnly,
+            new UriBuilder { Scheme = Uri.UriSchemeFile, Host = "", Path = FilePath, Query = "immutable=1" }.Uri.AbsoluteUri);
 
     /// <summary>The file's rows become the table; changes made while it was unreachable go on top.</summary>
     private void AdoptRows(Dictionary<string, PreferenceEntry> rows)
@@ -300,6 +391,14 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
         // Judge an existing file before opening it for writing: SQLite would otherwise switch a foreign
         // file to WAL mode, replay or delete its side files, and the copy we set aside would not be the original.
         var fresh = !File.Exists(FilePath) || new FileInfo(FilePath).Length == 0;
+        if (!fresh && !_walChecked)
+        {
+            // once, before SQLite opens it: a log it cannot read is dropped without a word
+            _walChecked = true;
+            if (WalFile.FindDamage(FilePath + "-wal") is { } damage)
+                _logWarning($"The journal {FilePath}-wal of the saved game is damaged ({damage}); " +
+                            "the changes since the last save pass are lost and the last saved values are used.");
+        }
         if (!fresh)
         {
             CheckHeader();
@@ -326,11 +425,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
         }
     }
 
-    private SqliteConnection OpenConnection(SqliteOpenMode mode)
+    private SqliteConnection OpenConnection(SqliteOpenMode mode, string? dataSource = null)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
+            DataSource = dataSource ?? FilePath,
             Mode = mode,
             Pooling = false,
             DefaultTimeout = 5,

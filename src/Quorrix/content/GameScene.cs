@@ -5,6 +5,7 @@ using Engine.Cameras;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.UI;
+using Quorrix.Economy;
 using Quorrix.Game;
 using Quorrix.Levels;
 using Quorrix.Screens;
@@ -64,13 +65,15 @@ public static class GameScene
 
         var canvas = new GameObject("UI").AddComponent<Canvas>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        new GameObject("BackKey").AddComponent<BackKeyBinding>();
+        // no main menu to go back to: Escape closes what is on top, or pauses
+        new GameObject("PauseKey").AddComponent<PauseKey>();
         var ui = canvas.RectTransform;
 
         BuildInput(Layer("Input", ui, -10));
         BuildScreens(ui);
         var hud = Layer("Hud", ui, 5);
-        BuildTutorials(hud);
+        TutorialHints.Build(hud);
+        BuildCurrency(hud);
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildConfetti(cam);
@@ -79,6 +82,8 @@ public static class GameScene
         session.AddComponent<InGameController>().Levels = [.. levels];
         // last: its creation opens the loading panel and waits for the SDK
         new GameObject("GameController").AddComponent<GameController>();
+        // after the stats are loaded: it reads the stored levels when created
+        new GameObject("Upgrades").AddComponent<UpgradeController>();
     }
 
     private static void BuildCameras()
@@ -127,7 +132,10 @@ public static class GameScene
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
-        RectTransform.Create("Popups", ui).Stretch().GameObject.AddComponent<PopupManager>();
+        // above the hud (the final-dash bar, the hints), below the crossfade
+        var popupRoot = Layer("Popups", ui, 50);
+        var popups = popupRoot.GameObject.AddComponent<PopupManager>();
+        popups.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.PausePopup, BuildPausePopup(popupRoot));
         RectTransform.Create("Overlays", ui).Stretch().GameObject.AddComponent<OverlayManager>();
 
         var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
@@ -137,8 +145,8 @@ public static class GameScene
         var inGame = View<InGamePanel>(panelRoot, GameContentTypes.InGamePanel, panels);
         var inGameRect = inGame.GetComponent<RectTransform>()!;
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
-        var upgrades = RectTransform.Create("UpgradeContainer", inGameRect).Stretch();
-        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.06f), Ink);
+        var upgrades = UpgradeButtons.Build(inGameRect);
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.765f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
@@ -154,6 +162,34 @@ public static class GameScene
         var claim = Box("ClaimButton", gameOverRect, new Vector2(0.5f, 0.5f), new Vector2(560, 190), Vector2.Zero, Green);
         gameOver.ClaimButton = claim.GameObject.AddComponent<Button>();
         Text("Label", claim, "<b>CLAIM</b>", 84, new Vector2(0.5f, 0.5f), Color.White);
+    }
+
+    /// <summary>A dimmed backing that takes every click, and a card with resume, the sound switch and quit.</summary>
+    private static PausePopup BuildPausePopup(RectTransform parent)
+    {
+        var rt = RectTransform.Create(GameContentTypes.PausePopup, parent).Stretch();
+        rt.GameObject.SetActive(false);
+        rt.Transform.LocalScale = new Vector3(0.3f);
+        rt.GameObject.AddComponent<Image>().Color = Cover with { A = 0.55f };
+        var pause = rt.GameObject.AddComponent<PausePopup>();
+
+        var card = Box("Card", rt, new Vector2(0.5f, 0.5f), new Vector2(860, 980), Vector2.Zero, Color.White);
+        var header = Box("Header", card, new Vector2(0.5f, 1f), new Vector2(860, 200), Vector2.Zero, Gold);
+        header.Pivot = new Vector2(0.5f, 1f);
+        Text("Title", header, "<b>PAUSED</b>", 96, new Vector2(0.5f, 0.5f), Ink);
+
+        PauseButton(card, "Resume", "<b>RESUME</b>", 0.62f, Green, pause.Resume);
+        pause.SoundLabel = PauseButton(card, "Sound", PausePopup.SoundOnText, 0.4f, new Color(0.24f, 0.52f, 0.95f), pause.ToggleSound);
+        PauseButton(card, "Quit", "<b>QUIT</b>", 0.18f, new Color(0.86f, 0.3f, 0.3f), pause.Quit);
+        Text("Hint", card, "Esc twice to quit", 40, new Vector2(0.5f, 0.05f), Ink);
+        return pause;
+    }
+
+    private static Label PauseButton(RectTransform card, string name, string caption, float height, Color color, Action onClick)
+    {
+        var button = Box(name, card, new Vector2(0.5f, height), new Vector2(600, 160), Vector2.Zero, color);
+        button.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        return Text("Label", button, caption, 70, new Vector2(0.5f, 0.5f), Color.White);
     }
 
     private static T View<T>(RectTransform parent, string contentType, PanelManager manager) where T : ContentBase, new()
@@ -187,21 +223,51 @@ public static class GameScene
         return label;
     }
 
-    private static void BuildTutorials(RectTransform hud)
+    /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
+    private static void BuildCurrency(RectTransform hud)
     {
-        var root = RectTransform.Create("Tutorials", hud).Stretch();
-        var controller = root.GameObject.AddComponent<TutorialController>();
-        var swipe = RectTransform.Create("SwipeTutorial", root).Stretch();
-        var drag = swipe.GameObject.AddComponent<DragTutorial>();
-        drag.Text = Text("Text", swipe, "", 88, new Vector2(0.5f, 0.2f), Ink);
-        swipe.GameObject.SetActive(false);
-        controller.Register(TutorialType.Swipe, drag);
-        controller.Register(TutorialType.Drag, drag);
-        var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
-        var tap = tapRect.GameObject.AddComponent<TapTutorial>();
-        tap.Text = Text("Text", tapRect, "", 88, new Vector2(0.5f, 0.2f), Color.White);
-        tapRect.GameObject.SetActive(false);
-        controller.Register(TutorialType.Tap, tap);
+        var root = RectTransform.Create("Currency", hud).Stretch();
+        var element = root.GameObject.AddComponent<CurrencyElement>();
+        var home = new Vector2(230, -250);
+        var left = RectTransform.Create("TweenLeftParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home - new Vector2(CurrencyElement.SlideDistance, 0));
+        var right = RectTransform.Create("TweenRightParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home);
+        var frame = Box("CoinContainer", root, new Vector2(0f, 1f), new Vector2(400, 130), home, new Color(0f, 0f, 0f, 0.35f));
+        frame.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var coin = CoinIcon("CoinIcon", frame, new Vector2(0f, 0.5f), new Vector2(70, 0), 100);
+        var count = RectTransform.Create("Count", frame).Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), new Vector2(55, 0));
+        var label = count.GameObject.AddComponent<Label>();
+        label.FontSize = 76;
+        label.Bold = true;
+        label.Color = Color.White;
+        label.Align = TextAlign.Center;
+        label.RaycastTarget = false;
+        element.CurrencyText = label;
+        element.CoinContainer = frame.GameObject;
+        element.CoinIcon = coin;
+        element.TweenLeftParent = left.GameObject;
+        element.TweenRightParent = right.GameObject;
+    }
+
+    /// <summary>A gold coin: a rim, a face and a small shine.</summary>
+    public static RectTransform CoinIcon(string name, RectTransform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var rim = RectTransform.Create(name, parent).Place(anchor, new Vector2(size), position);
+        var rimImage = rim.GameObject.AddComponent<Image>();
+        rimImage.Shape = ImageShape.Circle;
+        rimImage.Color = new Color(0.85f, 0.58f, 0.1f);
+        rimImage.RaycastTarget = false;
+        var face = RectTransform.Create("Face", rim).Place(new Vector2(0.5f), new Vector2(size * 0.76f));
+        var faceImage = face.GameObject.AddComponent<Image>();
+        faceImage.Shape = ImageShape.Circle;
+        faceImage.Color = Gold;
+        faceImage.RaycastTarget = false;
+        var shine = RectTransform.Create("Shine", face).Place(new Vector2(0.5f), new Vector2(size * 0.14f, size * 0.42f));
+        var shineImage = shine.GameObject.AddComponent<Image>();
+        shineImage.Shape = ImageShape.RoundedRect;
+        shineImage.CornerRadius = size * 0.07f;
+        shineImage.Color = new Color(1f, 0.95f, 0.7f);
+        shineImage.RaycastTarget = false;
+        return rim;
     }
 
     private static void BuildFinalDash(RectTransform hud)

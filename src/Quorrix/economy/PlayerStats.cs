@@ -57,13 +57,19 @@ public static class PlayerStats
 
     public static T Get<T>(string statKey) => Stat(statKey).Get<T>();
 
+    /// <summary>The registered stat object, for subscribing to its change event (after loading, which replaces it).</summary>
+    public static BaseStat GetStat(string statKey) => Stat(statKey);
+
     public static void Set<T>(string statKey, T value) => Stat(statKey).Set(value);
 
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, upper: false);
 
     public static T GetMax<T>(string statKey) => Bound<T>(statKey, upper: true);
 
-    /// <summary>Writes every dirty stat, in registration order, and marks it clean.</summary>
+    /// <summary>
+    /// Writes every dirty stat, in registration order, and marks it clean; then folds the preference store's journal
+    /// into its main file, so a damaged journal never costs more than the writes since this pass.
+    /// </summary>
     public static void SaveDirtyStats()
     {
         foreach (var key in _order)
@@ -81,6 +87,14 @@ public static class PlayerStats
             }
             stat.IsDirty = false;
             if (DebugOn) Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
+        }
+        try
+        {
+            Preferences.Checkpoint();
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error($"Could not fold the saved stats into the preferences file: {ex.Message}");
         }
     }
 

@@ -81,6 +81,25 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
         IsWaitingForFirstTap = false;
     }
 
+    /// <summary>
+    /// Drops a final dash the level did not finish (a restart, or any other end of the level): the bar lets go of
+    /// the input and hides, and no <see cref="TimeExpired"/> from it can reach the next level.
+    /// </summary>
+    public void ResetDash()
+    {
+        bool running = _isActive || IsWaitingForFirstTap;
+        InputController.PointerDown -= OnFirstTap;
+        InputController.PointerDown -= OnTap;
+        IsWaitingForFirstTap = false;
+        _isActive = false;
+        _multiplyValue = 1;
+        _value = 0f;
+        SetFill(0f);
+        HideContainer();
+        // the "Tap to Dash" hint would otherwise block the next level's hint
+        if (running && TutorialController.Instance is { ActiveTutorial: not null } tutorials) tutorials.StopActiveTutorial();
+    }
+
     /// <summary>The character has arrived at the finish: wait for the first tap.</summary>
     public void Initialize()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Quorrix.Economy;
 using Quorrix.Screens;
@@ -15,6 +16,8 @@ namespace Quorrix.Game;
 public sealed class GameController : SingletonBehaviour<GameController>
 {
     private bool _isInitialized;
+    private BaseStat? _coins;
+    private bool _saveAtEndOfFrame;
 
     /// <summary>Raised when <see cref="IsInitialized"/> changes, with the new value.</summary>
     public static event Action<bool>? Initialized;
@@ -54,6 +57,11 @@ public sealed class GameController : SingletonBehaviour<GameController>
     protected override void OnAwake()
     {
         PlayerStats.Initialize(PlayerData.Stats);
+        // besides the 15 s batches: a finished level and the coins it paid must survive a kill right after
+        _coins = PlayerStats.GetStat(StatKeys.CurrencyAmount);
+        _coins.Changed += OnCoinsCredited;
+        QrxLevelBehaviour.LevelCompleted += OnLevelCompleted;
+        AudioListener.Volume = PlayerData.Instance.SoundEnabled ? 1f : 0f;
         Input.MultiTouchEnabled = false;
         Nav.Panel.Open(GameContentTypes.LoadingPanel);
         ZorGmControllerBase.DoAfterInitialized(InitializeGame);
@@ -67,15 +75,16 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void LoadLevel()
     {
+        // made before the level loads, on both paths: they run before anything subscribed during the level, and
+        // without a cover the level starts inside this call
+        InGameController.GameStarted += OnLevelStarted;
+        InGameController.GameEnded += OnLevelEnded;
+        InGamePanel.LevelRestarted += OnLevelEnded;
         var fade = CrossfadeBehaviour.Instance;
         if (EngineObject.Exists(fade))
             fade.BeginTransition(() => InGameController.Instance?.Initialize(() => CrossfadeBehaviour.Instance?.EndTransition(null)));
         else
             InGameController.Instance?.Initialize(null);
-        // made before the fade completes, so these run before anything subscribed during the level
-        InGameController.GameStarted += OnLevelStarted;
-        InGameController.GameEnded += OnLevelEnded;
-        InGamePanel.LevelRestarted += OnLevelEnded;
     }
 
     private void OnLevelStarted()
@@ -95,14 +104,35 @@ public sealed class GameController : SingletonBehaviour<GameController>
             player.FirstLevelCompleted = true;
         }
         ZorGm.PlayerProgress.StopProgress(success ? 1 : 0);
-        if (success) player.PlayerLevel += 1;
+        // saturates: the stat clamps a wrapped sum up to 1, which would start the game over
+        if (success && player.PlayerLevel < int.MaxValue) player.PlayerLevel += 1;
+        PlayerStats.SaveDirtyStats();
         InGameController.Instance?.Dispose();
         Nav.Panel.Close();
         LoadLevel();
     }
 
+    private void OnLevelCompleted(bool _) => PlayerStats.SaveDirtyStats();
+
+    /// <summary>One save at the end of the frame, however many enemies paid coins in it.</summary>
+    private void OnCoinsCredited()
+    {
+        if (_saveAtEndOfFrame) return;
+        _saveAtEndOfFrame = true;
+        StartCoroutine(SaveAtEndOfFrame());
+    }
+
+    private IEnumerator SaveAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        _saveAtEndOfFrame = false;
+        PlayerStats.SaveDirtyStats();
+    }
+
     protected override void OnDestroy()
     {
+        if (_coins is not null) _coins.Changed -= OnCoinsCredited;
+        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
         InGameController.GameStarted -= OnLevelStarted;
         InGameController.GameEnded -= OnLevelEnded;
         InGamePanel.LevelRestarted -= OnLevelEnded;

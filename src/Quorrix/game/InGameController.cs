@@ -91,6 +91,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         var level = CurrentLevel;
         CurrentLevel = null;
+        // the bar is scene-wide: a dash cut short by a restart must not carry into the next level
+        FinalDashBehaviour.Current?.ResetDash();
         if (!EngineObject.Exists(level)) return;
         level.Dispose();
         EngineObject.Destroy(level.GameObject);

@@ -2,7 +2,7 @@ using Engine;
 
 namespace ZorvekNavigation;
 
-/// <summary>Binds the back key (Escape on the desktop) to <see cref="Nav.HandleEscapeButton"/> while enabled.</summary>
+/// <summary>Binds the back key (Escape on the desktop) to <see cref="Nav.HandleEscapeButton"/> (or an override) while enabled.</summary>
 public class BackKeyBinding : Behaviour
 {
     private InputState? _input;
@@ -24,7 +24,10 @@ public class BackKeyBinding : Behaviour
     private void OnKeyPressed(Key key)
     {
         if (key != BackKey) return;
-        try { Nav.HandleEscapeButton(); }
+        try { OnBackKey(); }
         catch (Exception ex) { Log.Exception(ex); }
     }
+
+    /// <summary>What the back key does; a game without a main menu puts its own behaviour here.</summary>
+    protected virtual void OnBackKey() => Nav.HandleEscapeButton();
 }

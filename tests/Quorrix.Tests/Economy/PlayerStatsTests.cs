@@ -42,6 +42,17 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
+    public void EverySavePassEndsWithACheckpointAfterItsWrites()
+    {
+        LoadFresh();
+        Player.CurrencyAmount = 5;
+        Player.PlayerLevel = 3;
+        PlayerStats.SaveDirtyStats();
+        Assert.Equal(2, _store.Writes.Count);
+        Assert.Equal([2], _store.CheckpointsAfterWrites);
+    }
+
+    [Fact]
     public void StoredValuesAreLoadedUnclampedAndNotRewritten()
     {
         _store.SetInt(StatKeys.CurrencyAmount, -7);

@@ -29,6 +29,10 @@ public sealed class RecordingPreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
 
+    /// <summary>For each checkpoint, how many writes had been made before it.</summary>
+    public List<int> CheckpointsAfterWrites { get; } = new();
+    public void Checkpoint() => CheckpointsAfterWrites.Add(Writes.Count);
+
     private void Record(string key, object value)
     {
         if (FailWrites) throw new IOException("simulated write failure");

@@ -232,6 +232,90 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void WithoutACrossfadeTheLevelStartsTrackingAsWithOne()
+    {
+        int started = ZorGm.PlayerProgress.StartedSteps;
+        Preferences.SetInt(StatKeys.PlayerLevel, 1);
+        EngineContext.Current.LoadScene("game", () => GameScene.Build(["A", "B", "C"]));
+        EngineObject.DestroyImmediate(CrossfadeBehaviour.Instance!.GameObject);
+        Assert.True(_world.RunUntil(() => Panels.CompareActiveContentType(GameContentTypes.InGamePanel), 5));
+
+        Assert.Equal(["A"], _loaded);
+        Assert.True(ZorGm.PlayerProgress.IsInProgress);
+        Assert.Equal(started + 1, ZorGm.PlayerProgress.StartedSteps);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void WinningAtTheTopLevelSaturatesInsteadOfStartingOver(int level, int next)
+    {
+        Start(level);
+        Level.LevelComplete(true, 0f);
+        WaitForGameOver();
+        _world.Tap();
+        WaitForPlay();
+        Assert.Equal(next, Player.PlayerLevel);
+    }
+
+    [Theory]
+    [InlineData(0)] // restart while "Tap to Dash" waits for the first tap
+    [InlineData(4)] // restart in the middle of the tapping
+    public void RestartDuringTheFinalDashLeavesNothingOfItInTheNextLevel(int taps)
+    {
+        Start();
+        var dash = FinalDashBehaviour.Instance!;
+        dash.Initialize();
+        for (int i = 0; i < taps; i++) _world.Tap();
+        Assert.Equal(taps > 0, dash.Container!.ActiveSelf);
+        int expired = 0;
+        void OnExpired(int _) => expired++;
+        FinalDashBehaviour.TimeExpired += OnExpired;
+        try
+        {
+            Panels.GetDefinition<InGamePanel>()!.RestartButtonOnClick();
+            WaitForPlay();
+            Assert.False(dash.IsWaitingForFirstTap);
+            Assert.False(dash.IsActive);
+            Assert.False(dash.Container!.ActiveSelf);
+            Assert.False(TutorialController.Instance!.ActiveTutorial is TapTutorial);
+
+            _world.Tap(); // the next level's first press
+            _world.Host.Step(FinalDashBehaviour.DefaultMaxTime + 1);
+            Assert.False(dash.Container!.ActiveSelf);
+            Assert.Equal(0, expired);
+            Assert.Equal(["A", "A"], _loaded);
+            Assert.DoesNotContain(true, _levelCompleted);
+        }
+        finally { FinalDashBehaviour.TimeExpired -= OnExpired; }
+    }
+
+    [Fact]
+    public void AWonLevelAndItsPayoutAreSavedAtOnceNotInTheNextBatch()
+    {
+        Start();
+        Level.LevelComplete(true, 0f);
+        WaitForGameOver();
+        var p = Assert.IsType<GameOverPanelParams>(Panels.ActiveParams);
+        _world.Tap(); // claim: the coins are credited
+        Assert.Equal(p.EarnedCoin, Preferences.GetInt(StatKeys.CurrencyAmount));
+        _world.Host.Step(1.05);
+        Assert.Equal(2, Preferences.GetInt(StatKeys.PlayerLevel));
+        Assert.True(Preferences.GetBool(StatKeys.FirstLevelCompleted));
+    }
+
+    [Fact]
+    public void CoinsCreditedDuringALevelAreSavedAtTheEndOfThatFrame()
+    {
+        Start();
+        Player.CurrencyAmount = 40;
+        Player.CurrencyAmount = 45; // two credits in one frame, one save
+        Assert.Equal(0, Preferences.GetInt(StatKeys.CurrencyAmount));
+        _world.Host.Frame();
+        Assert.Equal(45, Preferences.GetInt(StatKeys.CurrencyAmount));
+    }
+
+    [Fact]
     public void PausingSavesTheChangedStats()
     {
         Start();
