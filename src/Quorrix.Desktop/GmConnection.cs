@@ -68,7 +68,9 @@ internal sealed class GmConnection : IAsyncDisposable
         {
             try { start.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
         }
-        _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: " + t.Exception?.GetBaseException().Message + " The game plays offline."),
+        string key = secret;
+        _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: "
+                + (t.Exception?.GetBaseException().Message ?? "").Replace(key, "***", StringComparison.Ordinal) + " The game plays offline."),
             TaskContinuationOptions.OnlyOnFaulted);
         return connection;
     }
