@@ -129,6 +129,23 @@ public class ZorGmHandshakeTests : IDisposable
     }
 
     [Fact]
+    public void TheAdvertisingIdJoinsTheFormAndIsMarkedSentAndALaterInitializeIsRefused()
+    {
+        _gm.Device.AdvertisingId = "ad-123"; // the platform answers before the handshake's first step
+        _gm.Transport.Answer(200, GmFixture.InitAnswer());
+        Start();
+        _gm.Run(0.5);
+        var sent = Assert.Single(_gm.Transport.Requests);
+        Assert.Equal(("advertiserId", "ad-123"), (sent.Fields[^1].Key, sent.Fields[^1].Value));
+        Assert.True(ZorGm.Config!.IsAdvertisingIdUpdated);
+        ZorGm.Initialize(ZorGm.Config);
+        _gm.Run(0.3);
+        Assert.Contains("[ZorGm] [Initialize]: Already initialized!", _gm.Errors);
+        Assert.Single(_gm.Transport.Requests);
+        Assert.Equal(InitializationStatus.Initialized, ZorGm.Status);
+    }
+
+    [Fact]
     public void AnAnswerWithoutAbTestOrServerTimeLeavesThemAtTheirDefaults()
     {
         _gm.Transport.Answer(200, GmFixture.InitAnswer());
