@@ -15,9 +15,11 @@ var dir = Path.Combine(Path.GetTempPath(), "gmserver-bench-" + Guid.NewGuid().To
 Directory.CreateDirectory(dir);
 try
 {
-    // a first start warms the runtime up; the second is what a game start costs once the code is loaded
-    await (await EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dir, "warm.db"), GameId, Key))).DisposeAsync();
+    // the first start in a process pays for loading and compiling the web stack, as at a game start
     var sw = Stopwatch.StartNew();
+    await (await EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dir, "warm.db"), GameId, Key))).DisposeAsync();
+    Report("embedded start (first in the process)", sw.Elapsed.TotalMilliseconds, "ms");
+    sw.Restart();
     await using var server = await EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dir, "gm.db"), GameId, Key));
     Report("embedded start (warm process)", sw.Elapsed.TotalMilliseconds, "ms");
 

@@ -15,6 +15,7 @@ internal sealed class DesktopInput
     private readonly bool[] _held = new bool[KeyMap.Length];
     private readonly bool[] _releaseNextPoll = new bool[KeyMap.Length];
     private bool _pointerDown;
+    private bool _cursorShown = true;
     private Vector2 _lastPointer;
     private Vector2 _polledPointer;
     private X11RawButtons? _raw;
@@ -75,6 +76,12 @@ internal sealed class DesktopInput
         _rawPresses += p;
         _rawReleases += r;
         var pos = RL.GetMousePosition();
+        input.MousePosition = pos;
+        if (input.CursorVisible != _cursorShown)
+        {
+            _cursorShown = input.CursorVisible;
+            if (_cursorShown) RL.ShowCursor(); else RL.HideCursor();
+        }
         var before = _polledPointer;
         _polledPointer = pos;
         bool pressed = RL.IsMouseButtonPressed(MouseButton.Left), down = RL.IsMouseButtonDown(MouseButton.Left);

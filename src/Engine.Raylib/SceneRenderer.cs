@@ -319,7 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!ProjectToScreen(_viewProj, l.WorldPosition, width, height, out var screen)) continue; // behind the camera
             float size = l.Size * scale;
             if (size < 1f) continue;
-            Text.DrawOutlined(l.Text, screen, size, l.Color.ToRaylib(), l.Outline.ToRaylib());
+            Text.DrawOutlined(l.Text, screen + l.Offset * scale, size, l.Color.ToRaylib(), l.Outline.ToRaylib());
         }
     }
 

@@ -31,6 +31,12 @@ internal static class AdminEndpoints
         app.MapPost("/admin/faults", async (HttpContext ctx) =>
         {
             if (!IsLoopback(ctx)) { await WriteJsonAsync(ctx, 403, new JsonObject { ["error"] = "the fault switch answers on loopback only" }).ConfigureAwait(false); return; }
+            // a JSON content type cannot be sent by a web page without the browser asking first, so no page can flip the switch
+            if (ctx.Request.ContentType?.StartsWith("application/json", StringComparison.OrdinalIgnoreCase) != true)
+            {
+                await WriteJsonAsync(ctx, 415, new JsonObject { ["error"] = "send the faults as JSON (Content-Type: application/json)" }).ConfigureAwait(false);
+                return;
+            }
             GmFaultRule[] rules;
             try { rules = ParseFaultRequest(await new StreamReader(ctx.Request.Body).ReadToEndAsync(ctx.RequestAborted).ConfigureAwait(false)); }
             catch (Exception e) when (e is FormatException or JsonException or ArgumentException)
@@ -70,8 +76,8 @@ internal static class AdminEndpoints
     {
         if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return GmFaultRule.Parse(v.GetValue<string>());
         if (n is not JsonObject o) throw new FormatException("a fault must be a string like \"500:initialize@0.5\" or an object with 'mode'");
-        var modeText = o["mode"]?.ToString() ?? throw new FormatException("a fault object needs 'mode' (500, garbage, code, empty, stall)");
-        var mode = GmFaultRule.ParseMode(modeText) ?? throw new FormatException($"unknown fault mode '{modeText}' (500, garbage, code, empty, stall)");
+        var modeText = o["mode"]?.ToString() ?? throw new FormatException("a fault object needs 'mode' (500, garbage, code, empty, stall, drop)");
+        var mode = GmFaultRule.ParseMode(modeText) ?? throw new FormatException($"unknown fault mode '{modeText}' (500, garbage, code, empty, stall, drop)");
         var endpoints = o["endpoints"] is JsonArray e ? e.Select(x => x?.ToString() ?? "").ToArray() : null;
         var rule = new GmFaultRule(mode, endpoints,
             Fraction: o["fraction"] is JsonNode f ? f.GetValue<double>() : 1.0,

@@ -36,18 +36,23 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var log = options.Log ?? (_ => { });
         var credentials = new GmCredentials(options.GameId, options.SecretKey);
-        var settings = GmSettings.Load(options.SettingsFile);
-        store ??= new SqliteGmStore(options.DatabasePath);
         var faults = new GmFaults();
+        // settings and database are read while the web stack is built
+        var config = Task.Run(() =>
+        {
+            var settings = GmSettings.Load(options.SettingsFile);
+            return new HostConfig(credentials, settings, store ?? new SqliteGmStore(options.DatabasePath, moveAsideDamaged: log), faults, log);
+        }, ct);
         try
         {
-            var (app, root) = await GmHost.StartAsync(new HostConfig(IPAddress.Loopback, options.Port, credentials, settings, store, faults, log), ct).ConfigureAwait(false);
+            var (app, root) = await GmHost.StartAsync(IPAddress.Loopback, options.Port, log, config, ct).ConfigureAwait(false);
             log($"GM server listening on {root}");
-            return new EmbeddedGmServer(app, root, faults, store);
+            return new EmbeddedGmServer(app, root, faults, config.Result.Store);
         }
         catch
         {
-            await store.DisposeAsync().ConfigureAwait(false);
+            if (config.IsCompletedSuccessfully) await config.Result.Store.DisposeAsync().ConfigureAwait(false);
+            else if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }

@@ -13,8 +13,10 @@ public enum GmFaultMode
     ReturnCode,
     /// <summary>HTTP 200 with an empty body.</summary>
     EmptyBody,
-    /// <summary>No answer until the stall time passes, the client gives up or the fault is lifted.</summary>
+    /// <summary>No answer until the stall time passes, the client gives up or the fault is lifted; then the normal answer.</summary>
     Stall,
+    /// <summary>The connection is closed without an answer.</summary>
+    Drop,
 }
 
 /// <summary>One fault: what it answers, on which endpoints (all when empty), for what share of the requests, and whether the request is stored first.</summary>
@@ -57,7 +59,7 @@ public sealed record GmFaultRule(
         string? arg = null;
         var eq = s.IndexOf('=');
         if (eq >= 0) { arg = s[(eq + 1)..]; s = s[..eq]; }
-        var mode = ParseMode(s) ?? throw new FormatException($"fault '{spec}': unknown mode '{s}'. Modes: 500, garbage, code[=N], empty, stall[=SECONDS]");
+        var mode = ParseMode(s) ?? throw new FormatException($"fault '{spec}': unknown mode '{s}'. Modes: 500, garbage, code[=N], empty, stall[=SECONDS], drop");
         var rule = new GmFaultRule(mode, endpoints, fraction, AfterProcessing: after);
         if (arg is not null)
         {
@@ -78,6 +80,7 @@ public sealed record GmFaultRule(
         "code" or "returncode" => GmFaultMode.ReturnCode,
         "empty" or "emptybody" => GmFaultMode.EmptyBody,
         "stall" => GmFaultMode.Stall,
+        "drop" => GmFaultMode.Drop,
         _ => null,
     };
 
@@ -95,6 +98,7 @@ public sealed record GmFaultRule(
             GmFaultMode.Garbage => "garbage",
             GmFaultMode.ReturnCode => "code=" + ReturnCode.ToString(CultureInfo.InvariantCulture),
             GmFaultMode.EmptyBody => "empty",
+            GmFaultMode.Drop => "drop",
             _ => "stall=" + (StallFor ?? DefaultStall).TotalSeconds.ToString(CultureInfo.InvariantCulture),
         };
         return mode + (AfterProcessing ? "+after" : "")

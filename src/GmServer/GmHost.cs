@@ -13,12 +13,13 @@ using Microsoft.Extensions.Logging;
 namespace GmServer;
 
 /// <summary>Everything a running server needs, resolved from options, environment and settings.</summary>
-internal sealed record HostConfig(IPAddress Address, int Port, GmCredentials Credentials, GmSettings Settings, IGmStore Store, GmFaults Faults, Action<string> Log);
+internal sealed record HostConfig(GmCredentials Credentials, GmSettings Settings, IGmStore Store, GmFaults Faults, Action<string> Log);
 
 /// <summary>Builds and starts the web application shared by the standalone program and the embedded server.</summary>
 internal static class GmHost
 {
-    public static async Task<(WebApplication App, Uri Root)> StartAsync(HostConfig cfg, CancellationToken ct)
+    /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
+    public static async Task<(WebApplication App, Uri Root)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -27,26 +28,38 @@ internal static class GmHost
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new CallbackLoggerProvider(cfg.Log));
+        builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         builder.Logging.SetMinimumLevel(LogLevel.Error);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(cfg.Address, cfg.Port);
+            k.Listen(address, port);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
 
         var app = builder.Build();
+        HostConfig cfg;
+        try { cfg = await config.ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var tracker = new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log);
         var stopping = app.Lifetime.ApplicationStopping;
 
         app.MapPost("/tracker/{endpoint}", (HttpContext ctx, string endpoint) => HandleAsync(ctx, endpoint, tracker, cfg, stopping));
         AdminEndpoints.Map(app, cfg);
 
-        await app.StartAsync(ct).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var root = new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
+        try { await app.StartAsync(ct).ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
         return (app, root);
     }
 
@@ -138,6 +151,9 @@ internal static class GmHost
                 return r.WriteAsync("<html><body>Service temporarily overloaded {\"ServerReturnCode\":");
             case GmFaultMode.ReturnCode:
                 return WriteAsync(ctx, GmAnswer.Error(200, rule.ReturnCode, "injected fault"));
+            case GmFaultMode.Drop:
+                ctx.Abort();
+                return Task.CompletedTask;
             default: // empty body
                 r.StatusCode = 200;
                 r.ContentLength = 0;

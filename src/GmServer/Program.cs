@@ -19,7 +19,7 @@ public static class Program
         var settingsFile = new Option<FileInfo?>("--settings") { Description = "JSON file with game settings, remote settings, the A/B test and the credentials (see src/GmServer/README.md)." };
         var gameId = new Option<int?>("--game-id") { Description = $"The game's id (or ${GameIdVariable}; default: the settings file's)." };
         var secretKey = new Option<string?>("--secret-key") { Description = $"The game's secret key (or ${SecretKeyVariable}, which keeps it out of the process list; default: the settings file's)." };
-        var faults = new Option<string[]>("--fault") { Description = "Inject a fault: MODE[=ARG][+after][:ENDPOINT,...][@FRACTION]; MODE is 500, garbage, code[=N], empty or stall[=SECONDS]. Repeatable.", AllowMultipleArgumentsPerToken = false };
+        var faults = new Option<string[]>("--fault") { Description = "Inject a fault: MODE[=ARG][+after][:ENDPOINT,...][@FRACTION]; MODE is 500, garbage, code[=N], empty, stall[=SECONDS] or drop. Repeatable.", AllowMultipleArgumentsPerToken = false };
         var root = new RootCommand("Local game-management server for Quorrix: the ten tracker endpoints, a read-only page at / and a fault switch.")
         {
             port, host, db, settingsFile, gameId, secretKey, faults,
@@ -62,7 +62,8 @@ public static class Program
         await using var store = new SqliteGmStore(db);
         var faultSwitch = new GmFaults();
         if (rules.Length > 0) faultSwitch.Set(rules);
-        var (app, root) = await GmHost.StartAsync(new HostConfig(address, port, new GmCredentials(gameId.Value, secret), settings, store, faultSwitch, log), ct).ConfigureAwait(false);
+        var (app, root) = await GmHost.StartAsync(address, port, log,
+            Task.FromResult(new HostConfig(new GmCredentials(gameId.Value, secret), settings, store, faultSwitch, log)), ct).ConfigureAwait(false);
         log($"GM server for game {gameId} listening: endpoints {root}tracker, page {root}, database {db}, settings: {settings.Source}");
         if (rules.Length > 0) log("faults: " + string.Join("; ", rules.Select(r => r.ToString())));
         try { await app.WaitForShutdownAsync(ct).ConfigureAwait(false); }

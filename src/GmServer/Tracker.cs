@@ -85,12 +85,20 @@ internal sealed class Tracker(IGmStore store, GmSettings settings, TimeProvider 
     async Task<GmAnswer> UpdateSessionDataAsync(Fields f, CancellationToken ct)
     {
         var player = f.PlayerId();
-        var entries = ParseSessionData(f.Required("sessionData"));
+        var problems = new List<string>();
+        var entries = ParseSessionData(f.Required("sessionData"), problems);
         var r = await store.AddSessionEntriesAsync(player, entries, ct).ConfigureAwait(false);
-        return GmAnswer.Ok(new JsonObject { ["added"] = r.Added, ["duplicates"] = r.Duplicates });
+        var answer = new JsonObject { ["added"] = r.Added, ["duplicates"] = r.Duplicates };
+        if (problems.Count > 0)
+        {
+            // the client resends everything pending until it is accepted: one unusable entry must not hold the rest back for ever
+            log($"updateSessionData from player {player}: skipped {problems.Count} unusable entries: {string.Join("; ", problems)}");
+            answer["rejected"] = new JsonArray(problems.Select(p => (JsonNode)JsonValue.Create(p)).ToArray());
+        }
+        return GmAnswer.Ok(answer);
     }
 
-    internal static List<SessionEntry> ParseSessionData(string text)
+    internal static List<SessionEntry> ParseSessionData(string text, List<string> problems)
     {
         var root = ParseJson(text, "sessionData");
         if (root is not JsonObject o) throw new BadRequestException("sessionData must be a JSON object");
@@ -100,13 +108,17 @@ internal sealed class Tracker(IGmStore store, GmSettings settings, TimeProvider 
         for (var i = 0; i < arr.Count; i++)
         {
             var at = $"sessionData.impressionDataList[{i}]";
-            if (arr[i] is not JsonObject e) throw new BadRequestException($"{at} must be an object");
-            var key = String(e, "k", at);
-            if (string.IsNullOrEmpty(key)) throw new BadRequestException($"{at}.k is missing or empty");
-            var d = Int(e, "d", at);
-            if (d < 0) throw new BadRequestException($"{at}.d must not be negative, not {d}");
-            var (json, impressions) = ParseImpressions(e["i"], at + ".i");
-            list.Add(new SessionEntry(key, d, json, impressions));
+            try
+            {
+                if (arr[i] is not JsonObject e) throw new BadRequestException($"{at} must be an object");
+                var key = String(e, "k", at);
+                if (string.IsNullOrEmpty(key)) throw new BadRequestException($"{at}.k is missing or empty");
+                var d = Int(e, "d", at);
+                if (d < 0) throw new BadRequestException($"{at}.d must not be negative, not {d}");
+                var (json, impressions) = ParseImpressions(e["i"], at + ".i");
+                list.Add(new SessionEntry(key, d, json, impressions));
+            }
+            catch (BadRequestException x) { problems.Add(x.Message); }
         }
         return list;
     }
@@ -184,42 +196,54 @@ internal sealed class Tracker(IGmStore store, GmSettings settings, TimeProvider 
     async Task<GmAnswer> ProgressAsync(Fields f, CancellationToken ct)
     {
         var player = f.PlayerId();
-        var records = ParseProgress(f.Required("progress"));
+        var problems = new List<string>();
+        var records = ParseProgress(f.Required("progress"), problems);
         var r = await store.AddProgressAsync(player, records, ct).ConfigureAwait(false);
-        return GmAnswer.Ok(new JsonObject { ["counted"] = r.Added, ["duplicates"] = r.Duplicates });
+        var answer = new JsonObject { ["counted"] = r.Added, ["duplicates"] = r.Duplicates };
+        if (problems.Count > 0)
+        {
+            // a refused post is dropped by the client with every play in it: keep the usable records, name the others
+            log($"updatePlayerProgress from player {player}: skipped {problems.Count} unusable records: {string.Join("; ", problems)}");
+            answer["rejected"] = new JsonArray(problems.Select(p => (JsonNode)JsonValue.Create(p)).ToArray());
+        }
+        return GmAnswer.Ok(answer);
     }
 
-    internal static List<ProgressRecord> ParseProgress(string text)
+    internal static List<ProgressRecord> ParseProgress(string text, List<string> problems)
     {
         if (ParseJson(text, "progress") is not JsonArray arr) throw new BadRequestException("progress must be a JSON array");
         var list = new List<ProgressRecord>();
         for (var i = 0; i < arr.Count; i++)
         {
             var at = $"progress[{i}]";
-            if (arr[i] is not JsonObject o) throw new BadRequestException($"{at} must be an object");
-            var name = String(o, "stepName", at);
-            if (string.IsNullOrEmpty(name)) throw new BadRequestException($"{at}.stepName is missing or empty");
-            var count = Int(o, "stepCount", at);
-            var duration = Int(o, "stepDuration", at);
-            var status = Int(o, "status", at);
-            if (count < 0) throw new BadRequestException($"{at}.stepCount must not be negative, not {count}");
-            if (duration < 0) throw new BadRequestException($"{at}.stepDuration must not be negative, not {duration}");
-            if (status is not (0 or 1)) throw new BadRequestException($"{at}.status must be 0 or 1, not {status}");
-            List<string>? ids = null;
-            if (o["ids"] is JsonNode idNode)
+            try
             {
-                if (idNode is not JsonArray idArr) throw new BadRequestException($"{at}.ids must be an array of strings");
-                ids = [];
-                for (var j = 0; j < idArr.Count; j++)
+                if (arr[i] is not JsonObject o) throw new BadRequestException($"{at} must be an object");
+                var name = String(o, "stepName", at);
+                if (string.IsNullOrEmpty(name)) throw new BadRequestException($"{at}.stepName is missing or empty");
+                var count = Int(o, "stepCount", at);
+                var duration = Int(o, "stepDuration", at);
+                var status = Int(o, "status", at);
+                if (count < 0) throw new BadRequestException($"{at}.stepCount must not be negative, not {count}");
+                if (duration < 0) throw new BadRequestException($"{at}.stepDuration must not be negative, not {duration}");
+                if (status is not (0 or 1)) throw new BadRequestException($"{at}.status must be 0 or 1, not {status}");
+                List<string>? ids = null;
+                if (o["ids"] is JsonNode idNode)
                 {
-                    if (idArr[j] is not JsonValue v || v.GetValueKind() != JsonValueKind.String || string.IsNullOrEmpty(v.GetValue<string>()))
-                        throw new BadRequestException($"{at}.ids[{j}] must be a non-empty string");
-                    ids.Add(v.GetValue<string>());
+                    if (idNode is not JsonArray idArr) throw new BadRequestException($"{at}.ids must be an array of strings");
+                    ids = [];
+                    for (var j = 0; j < idArr.Count; j++)
+                    {
+                        if (idArr[j] is not JsonValue v || v.GetValueKind() != JsonValueKind.String || string.IsNullOrEmpty(v.GetValue<string>()))
+                            throw new BadRequestException($"{at}.ids[{j}] must be a non-empty string");
+                        ids.Add(v.GetValue<string>());
+                    }
+                    // a count that disagrees with the ids is not refused: a refused post is dropped by the client, plays and all
+                    ids = ids.Distinct().ToList();
                 }
-                if (ids.Distinct().Count() != ids.Count) throw new BadRequestException($"{at}.ids holds the same id twice");
-                if (ids.Count != count) throw new BadRequestException($"{at}.ids holds {ids.Count} ids but stepCount is {count}");
+                list.Add(new ProgressRecord(name, count, duration, status, ids));
             }
-            list.Add(new ProgressRecord(name, count, duration, status, ids));
+            catch (BadRequestException x) { problems.Add(x.Message); }
         }
         return list;
     }

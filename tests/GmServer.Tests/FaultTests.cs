@@ -30,6 +30,15 @@ public class FaultTests
     }
 
     [Fact]
+    public async Task A_drop_closes_the_connection_without_an_answer()
+    {
+        await using var t = await TestServer.StartAsync();
+        t.Server.Faults.Set(GmFaultMode.Drop);
+        await Assert.ThrowsAsync<HttpRequestException>(() => t.PostRawAsync("initialize", TestServer.Common().Append(new("deviceId", "dev"))));
+        Assert.Empty(await t.Server.Store.GetPlayersAsync(10));
+    }
+
+    [Fact]
     public async Task A_stall_holds_the_answer_past_the_client_timeout_and_lifting_releases_it()
     {
         await using var t = await TestServer.StartAsync();
@@ -87,6 +96,10 @@ public class FaultTests
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         Assert.Contains("unknown mode 'teapot'", await bad.Content.ReadAsStringAsync());
 
+        using var plain = await t.Http.PostAsync(url, new StringContent("""{"faults":["500"]}""", Encoding.UTF8, "text/plain"));
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, plain.StatusCode); // what a web page could send unasked
+        Assert.Equal(2, t.Server.Faults.Rules.Count);
+
         using var lifted = await t.Http.DeleteAsync(url);
         Assert.Equal(HttpStatusCode.OK, lifted.StatusCode);
         Assert.Empty(t.Server.Faults.Rules);
@@ -98,6 +111,7 @@ public class FaultTests
     [InlineData("stall=12+after:updatePlayerProgress@0.3", GmFaultMode.Stall, "updatePlayerProgress", 0.3, true)]
     [InlineData("code=-1", GmFaultMode.ReturnCode, null, 1.0, false)]
     [InlineData("empty@0", GmFaultMode.EmptyBody, null, 0.0, false)]
+    [InlineData("drop+after:performance", GmFaultMode.Drop, "performance", 1.0, true)]
     public void The_command_line_form_reads_back(string spec, GmFaultMode mode, string? endpoints, double fraction, bool after)
     {
         var r = GmFaultRule.Parse(spec);

@@ -13,6 +13,7 @@ public class InitializeTests
         var other = await t.InitializeAsync("device-B");
         Assert.NotEqual(0, first);
         Assert.NotEqual(first, other);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/tracker$", t.Server.BaseUrl);
         Assert.Equal(first, await t.InitializeAsync("device-A"));
 
         await t.RestartAsync();

@@ -104,6 +104,31 @@ public class ReportTests
     }
 
     [Fact]
+    public async Task The_same_plays_posted_at_once_by_many_requests_count_once()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = (await t.InitializeAsync("dev")).ToString();
+        var posts = Enumerable.Range(0, 12).Select(i => t.PostAsync("updatePlayerProgress", ("playerId", id),
+            ("progress", Progress(("L001", 1, 10, 1, ["same"]), ("L002", 1, 10, 0, ["own-" + i])))));
+        Assert.All(await Task.WhenAll(posts), r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        var s = await t.SummaryOfAsync(long.Parse(id));
+        Assert.Equal((1L, 12L), ((long)s["levelsWon"]!, (long)s["levelsLost"]!));
+    }
+
+    [Fact]
+    public async Task A_record_holding_plays_without_ids_beside_named_ones_keeps_them_all()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.InitializeAsync("dev");
+        // two plays stored before ids existed, merged with a named one; the post is resent
+        for (var i = 0; i < 2; i++)
+            await t.PostAsync("updatePlayerProgress", ("playerId", id.ToString()), ("progress", Progress(("L004", 3, 31, 0, ["n1", "n1"]))));
+        var row = Assert.Single(await t.Server.Store.GetProgressAsync(10));
+        Assert.Equal(1 + 2 + 2, row.Count); // the named play once, the unnamed ones as they come
+        Assert.Equal(31 + 20, row.Duration);
+    }
+
+    [Fact]
     public async Task Progress_without_play_ids_is_taken_as_it_comes()
     {
         await using var t = await TestServer.StartAsync();
@@ -163,11 +188,8 @@ public class ReportTests
     public static TheoryData<string, string, string, string> BadInput => new()
     {
         { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\"", "progress is not valid JSON" },
-        { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":3,\"status\":3}]", "progress[0].status must be 0 or 1" },
-        { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":2,\"stepDuration\":3,\"status\":1,\"ids\":[\"a\"]}]", "progress[0].ids holds 1 ids but stepCount is 2" },
-        { "updatePlayerProgress", "progress", "[{\"stepCount\":1,\"stepDuration\":3,\"status\":1}]", "progress[0].stepName is missing" },
-        { "updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"a\",\"d\":\"x\"}]}", "sessionData.impressionDataList[0].d must be an integer" },
-        { "updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"a\",\"d\":1,\"i\":\"{oops\"}]}", "sessionData.impressionDataList[0].i is not valid JSON" },
+        { "updatePlayerProgress", "progress", "{\"ProgressList\":[]}", "progress must be a JSON array" },
+        { "updateSessionData", "sessionData", "{\"impressionDataList\":{}}", "sessionData.impressionDataList must be an array" },
         { "updatePlayerAppsFlyerAttributes", "conversionData", "not json", "conversionData is not valid JSON" },
         { "updateSession", "duration", "-5", "field 'duration' must not be negative" },
     };
@@ -186,6 +208,37 @@ public class ReportTests
         Assert.StartsWith(message, (string)body["error"]!);
         var s = await t.SummaryOfAsync(long.Parse(id));
         Assert.Equal((0L, 0L), ((long)s["playTimeSeconds"]!, (long)s["levelsStarted"]!));
+    }
+
+    [Theory]
+    [InlineData("""{"stepName":"L002","stepCount":1,"stepDuration":3,"status":3}""", "progress[1].status must be 0 or 1, not 3")]
+    [InlineData("""{"stepName":"L002","stepCount":1,"stepDuration":3,"status":1,"ids":[7]}""", "progress[1].ids[0] must be a non-empty string")]
+    [InlineData("""{"stepCount":1,"stepDuration":3,"status":1}""", "progress[1].stepName is missing or empty")]
+    [InlineData("""{"stepName":"L002","stepCount":-1,"stepDuration":3,"status":1}""", "progress[1].stepCount must not be negative, not -1")]
+    public async Task Unusable_progress_records_are_skipped_and_named_while_the_others_count(string bad, string message)
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.InitializeAsync("dev");
+        var (status, body) = await t.PostAsync("updatePlayerProgress", ("playerId", id.ToString()),
+            ("progress", "[" + """{"stepName":"L001","stepCount":1,"stepDuration":3,"status":1}""" + "," + bad + "]"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(message, (string)Assert.Single(body["rejected"]!.AsArray())!);
+        Assert.Equal(1, (long)(await t.SummaryOfAsync(id))["levelsWon"]!);
+    }
+
+    [Fact]
+    public async Task Unusable_session_entries_are_skipped_and_named_while_the_others_are_kept()
+    {
+        await using var t = await TestServer.StartAsync();
+        var id = await t.InitializeAsync("dev");
+        var data = """{"impressionDataList":[{"k":"a","d":"x"},{"k":"b","d":7,"i":"{}"},{"k":"c","d":1,"i":"{oops"}]}""";
+        var (status, body) = await t.PostAsync("updateSessionData", ("playerId", id.ToString()), ("sessionData", data));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(1, (int)body["added"]!);
+        Assert.Equal(["sessionData.impressionDataList[0].d must be an integer", "sessionData.impressionDataList[2].i is not valid JSON (line 1, byte 2)"],
+            body["rejected"]!.AsArray().Select(x => (string)x!));
+        Assert.Equal(7, (long)(await t.SummaryOfAsync(id))["playTimeSeconds"]!);
+        Assert.Contains(t.Log, l => l.Contains("skipped 2 unusable entries"));
     }
 
     [Fact]

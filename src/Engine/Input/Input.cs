@@ -37,6 +37,13 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
 
+    /// <summary>Where the mouse is, held or not (window pixels); the pointer's last position where no mouse reports hovering.</summary>
+    public Vector2 MousePosition { get => _mousePosition ?? PointerPosition; set => _mousePosition = value; }
+    private Vector2? _mousePosition;
+
+    /// <summary>Whether the system's mouse cursor is shown over the window (a request the desktop backend honours).</summary>
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Whether more than one touch is tracked at a time; a setting only (the desktop has one pointer).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -116,4 +123,6 @@ public static class Input
     public static bool PointerDown => S.PointerDownThisFrame;
     public static bool PointerUp => S.PointerUpThisFrame;
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
+    public static Vector2 MousePosition => S.MousePosition;
+    public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
 }

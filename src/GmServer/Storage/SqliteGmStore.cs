@@ -7,7 +7,7 @@ namespace GmServer;
 public sealed partial class SqliteGmStore : IGmStore
 {
     readonly string _connectionString;
-    readonly SqliteConnection _writer;
+    readonly SqliteConnection _writer = null!;
     readonly System.Threading.Channels.Channel<WriteItem> _queue =
         System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new() { SingleReader = true });
     readonly Dictionary<string, SqliteCommand> _commands = [];
@@ -16,26 +16,48 @@ public sealed partial class SqliteGmStore : IGmStore
 
     const int SchemaVersion = 1;
 
-    public SqliteGmStore(string path, TimeProvider? time = null)
+    /// <param name="moveAsideDamaged">When given, a file that is not a readable database is renamed aside (and this told why)
+    /// and a fresh one started, so a damaged file cannot keep the embedded server from starting; otherwise opening fails.</param>
+    public SqliteGmStore(string path, TimeProvider? time = null, Action<string>? moveAsideDamaged = null)
     {
         _time = time ?? TimeProvider.System;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _connectionString = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        _writer = new SqliteConnection(_connectionString);
-        try
+        for (var attempt = 0; ; attempt++)
         {
-            _writer.Open();
-            Exec(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
-            CreateSchema();
-        }
-        catch (SqliteException e)
-        {
-            _writer.Dispose();
-            throw new GmStoreException($"{full}: cannot open the server database: {e.Message}", e);
+            _writer = new SqliteConnection(_connectionString);
+            try
+            {
+                _writer.Open();
+                Exec(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+                CreateSchema();
+                break;
+            }
+            catch (SqliteException e) when (attempt == 0 && moveAsideDamaged is not null && e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                _writer.Dispose();
+                SqliteConnection.ClearPool(_writer);
+                var aside = $"{full}.damaged-{_time.GetUtcNow():yyyyMMdd-HHmmss}";
+                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                    if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix, overwrite: true);
+                moveAsideDamaged($"{full}: not a readable database ({e.Message}); moved it to {aside} and started a fresh one");
+            }
+            catch (SqliteException e)
+            {
+                _writer.Dispose();
+                throw new GmStoreException($"{full}: cannot open the server database: {e.Message}", e);
+            }
+            catch
+            {
+                _writer.Dispose();
+                throw;
+            }
         }
         _writeLoop = Task.Run(WriteLoopAsync);
     }
+
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     void CreateSchema()
     {
@@ -263,20 +285,24 @@ public sealed partial class SqliteGmStore : IGmStore
                     INSERT INTO progress (player_id, step_name, is_level, status, step_count, duration, occurrence_id, received_at)
                     VALUES (@p, @s, @lvl, @st, @c, @d, @o, @now) ON CONFLICT DO NOTHING
                     """;
-                if (r.OccurrenceIds is not { Count: > 0 } ids)
-                {
-                    Run(tx, insert, ("@p", playerId), ("@s", r.StepName), ("@lvl", isLevel), ("@st", r.Status), ("@c", r.StepCount),
-                        ("@d", r.StepDuration), ("@o", null), ("@now", now));
-                    added += r.StepCount;
-                    continue;
-                }
-                // one row per play, so a play already stored by an earlier (merged or resent) post is skipped
+                var ids = r.OccurrenceIds ?? [];
+                // plays the record holds without an id (for example merged from a record stored before ids existed)
+                var unnamed = Math.Max(0, r.StepCount - ids.Count);
+                var plays = ids.Count + unnamed;
+                int Share(int i) => plays == 0 ? r.StepDuration : r.StepDuration / plays + (i < r.StepDuration % plays ? 1 : 0);
+                // one row per named play, so a play already stored by an earlier (merged or resent) post is skipped
                 for (var i = 0; i < ids.Count; i++)
                 {
-                    var share = r.StepDuration / ids.Count + (i < r.StepDuration % ids.Count ? 1 : 0);
                     var n = Run(tx, insert, ("@p", playerId), ("@s", r.StepName), ("@lvl", isLevel), ("@st", r.Status), ("@c", 1),
-                        ("@d", share), ("@o", ids[i]), ("@now", now));
+                        ("@d", Share(i)), ("@o", ids[i]), ("@now", now));
                     if (n > 0) added++; else dup++;
+                }
+                if (unnamed > 0 || plays == 0)
+                {
+                    var rest = Enumerable.Range(ids.Count, unnamed).Sum(Share);
+                    Run(tx, insert, ("@p", playerId), ("@s", r.StepName), ("@lvl", isLevel), ("@st", r.Status), ("@c", unnamed),
+                        ("@d", plays == 0 ? r.StepDuration : rest), ("@o", null), ("@now", now));
+                    added += unnamed;
                 }
             }
             return new AddResult(added, dup);

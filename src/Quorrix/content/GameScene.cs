@@ -76,6 +76,7 @@ public static class GameScene
         BuildCurrency(hud);
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
+        BuildFakeCursor(Layer("Cursor", ui, 200));
         BuildConfetti(cam);
 
         var session = new GameObject("InGameController");
@@ -246,6 +247,11 @@ public static class GameScene
         element.CoinIcon = coin;
         element.TweenLeftParent = left.GameObject;
         element.TweenRightParent = right.GameObject;
+
+        // a praise word over the level, authored for the scene; nothing in the game shoots it yet
+        var word = Text("SuccessWord", root, "", 130, new Vector2(0.5f, 0.7f), Gold);
+        word.Bold = true;
+        root.GameObject.AddComponent<SuccessWordsElement>().SuccessWord = word;
     }
 
     /// <summary>A gold coin: a rim, a face and a small shine.</summary>
@@ -312,6 +318,21 @@ public static class GameScene
         confetti.DelayAfterSequence = 1f;
     }
 
+    /// <summary>The on-screen cursor for recordings: a hand, a dot and a ring. Authored off; enabling it hides the system cursor.</summary>
+    private static void BuildFakeCursor(RectTransform layer)
+    {
+        var rt = RectTransform.Create("FakeCursor", layer).Place(new Vector2(0.5f), new Vector2(10, 10), Vector2.Zero, new Vector2(0.5f));
+        rt.GameObject.SetActive(false);
+        var hand = TutorialHints.Hand(rt, new Vector2(0.5f));
+        hand.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var dot = Box("Dot", rt, new Vector2(0.5f), new Vector2(60, 60), Vector2.Zero, Color.White with { A = 0.85f });
+        dot.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        var ring = Box("Ring", rt, new Vector2(0.5f), new Vector2(90, 90), Vector2.Zero, Gold with { A = 0.6f });
+        ring.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        foreach (var image in rt.GameObject.GetComponentsInChildren<Image>(true)) image.RaycastTarget = false;
+        rt.GameObject.AddComponent<FakeCursor>()._cursors = [hand.GameObject, dot.GameObject, ring.GameObject];
+    }
+
     private static void BuildCrossfade(RectTransform layer)
     {
         var cover = RectTransform.Create("Crossfade", layer).Stretch();
@@ -360,14 +381,20 @@ public static class GameScene
         Part(slicer, "Tip", PrimitiveMeshes.Cone, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 2.8f, 0), new Vector3(0.26f, 0.3f, 0.08f));
         Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
         Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
+        BuildHolster(player, torso);
         var trail = ParticlePresets.Trail(player.Transform);
         trail.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
 
         var badge = new GameObject("Badge", player.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        // a disc that lies small beside the label before play and stands up behind it once play starts
         var image = new GameObject("Image", badge.Transform);
-        var label = image.AddComponent<WorldLabel>();
-        label.Size = 44f;
+        Part(image, "Disc", PrimitiveMeshes.Cylinder, new Color(1f, 0.85f, 0.3f, 0.6f), Vector3.Zero, new Vector3(1.1f, 0.04f, 1.1f));
+        var text = new GameObject("Label", badge.Transform);
+        var label = text.AddComponent<WorldLabel>();
+        label.Size = 50f;
+        label.Color = Color.Black;
+        label.Outline = new Color(1f, 1f, 1f, 0.9f);
         var ui = badge.AddComponent<PlayerUIBehaviour>();
         ui.ImageTransform = image.Transform;
         ui.PlayerLevelText = label;
@@ -388,6 +415,35 @@ public static class GameScene
         movement.GroundLayerMask = LevelLayers.GroundMask;
         movement.MoveDuration = 0.35f;
         return player;
+    }
+
+    /// <summary>The sword on the back: wood, steel, gold, then crystal as the sword level grows; a sparkle on each upgrade.</summary>
+    private static void BuildHolster(GameObject player, GameObject torso)
+    {
+        var holster = new GameObject("Holster", torso.Transform);
+        holster.Transform.LocalPosition = new Vector3(0, 0.95f, -0.45f);
+        holster.Transform.LocalEulerAngles = new Vector3(0, 0, 35);
+        var looks = new (string Name, Color Blade, Color Guard, float Length)[]
+        {
+            ("Wood", new Color(0.62f, 0.42f, 0.22f), new Color(0.42f, 0.27f, 0.13f), 1.0f),
+            ("Steel", new Color(0.8f, 0.84f, 0.9f), new Color(0.45f, 0.47f, 0.55f), 1.15f),
+            ("Gold", new Color(1f, 0.8f, 0.25f), new Color(0.75f, 0.2f, 0.2f), 1.3f),
+            ("Crystal", new Color(0.45f, 0.92f, 1f, 0.9f), new Color(0.6f, 0.35f, 0.95f), 1.45f),
+        };
+        foreach (var (name, blade, guard, length) in looks)
+        {
+            var sword = new GameObject(name, holster.Transform);
+            Part(sword, "Blade", PrimitiveMeshes.Cube, blade, new Vector3(0, length * 0.5f, 0), new Vector3(0.16f, length, 0.05f));
+            Part(sword, "Guard", PrimitiveMeshes.Cube, guard, Vector3.Zero, new Vector3(0.45f, 0.09f, 0.1f));
+            Part(sword, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.17f, 0), new Vector3(0.09f, 0.3f, 0.09f));
+        }
+        var sparkle = ParticlePresets.Confetti(player.Transform);
+        sparkle.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        sparkle.StartSpeed = new ValueRange(2f, 4f);
+        sparkle.ConeAngle = 60f;
+        var cloth = player.AddComponent<PlayerClothController>();
+        cloth.Holdster = holster.Transform;
+        cloth.UpgradeParticle = sparkle;
     }
 
     private static readonly Template DashPuff = new("DashPuff", () => ParticlePresets.DashPuff().GameObject);

@@ -29,9 +29,15 @@ public static class UpgradeButtons
         var panel = container.GameObject.AddComponent<UpgradePanelController>();
         panel.KiloFormatHelper = helper;
 
-        var sword = Card("SwordButton", container, -360, "SWORD", SwordIcon, out var swordLevel, out var swordPrice);
-        var power = Card("BaseLevelButton", container, 0, "POWER", PowerIcon, out var powerLevel, out var powerPrice);
-        var income = Card("IncomeButton", container, 360, "INCOME", IncomeIcon, out var incomeLevel, out var incomePrice);
+        // the cards scale with the screen's shape about the bottom edge they stand on
+        var cards = RectTransform.Create("Cards", container).Stretch();
+        cards.Pivot = new Vector2(0.5f, 0f);
+        var scaler = container.GameObject.AddComponent<Game.UIScaleUtility>();
+        scaler.ScaleContent = true;
+        scaler.Content = cards.Transform;
+        var sword = Card("SwordButton", cards, -360, "SWORD", SwordIcon, out var swordLevel, out var swordPrice);
+        var power = Card("BaseLevelButton", cards, 0, "POWER", PowerIcon, out var powerLevel, out var powerPrice);
+        var income = Card("IncomeButton", cards, 360, "INCOME", IncomeIcon, out var incomeLevel, out var incomePrice);
         panel.SwordText = swordPrice;
         panel.SwordLevelText = swordLevel;
         panel.BaseLevelText = powerPrice;

@@ -110,12 +110,14 @@ public sealed class CurrencyElement : Behaviour
             CoroutineController.DoAfterGivenTime(0.1f, () => ParkAt(frame, anchor)));
     }
 
-    /// <summary>Puts the frame where the anchor object is on screen.</summary>
+    private static Vector2 PivotOnScreen(RectTransform rect) => Vector2.Transform(Vector2.Zero, rect.LocalToScreen);
+
+    /// <summary>Puts the frame's pivot on the anchor object's pivot.</summary>
     private static void ParkAt(RectTransform frame, GameObject? anchor)
     {
         if (!Exists(frame) || !Exists(anchor) || anchor.GetComponent<RectTransform>() is not { } target) return;
         if (frame.ParentRect is not { } parent) return;
-        if (!parent.ScreenToLocal(target.ScreenRect.Center, out var to) || !parent.ScreenToLocal(frame.ScreenRect.Center, out var from)) return;
+        if (!parent.ScreenToLocal(PivotOnScreen(target), out var to) || !parent.ScreenToLocal(PivotOnScreen(frame), out var from)) return;
         frame.AnchoredPosition += to - from;
     }
 }
