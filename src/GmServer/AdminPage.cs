@@ -25,7 +25,8 @@ internal static class AdminPage
         .empty { color: #7a8294; font-style: italic; }
         """;
 
-    public static async Task<string> RenderAsync(IGmStore store, GmFaults faults, CancellationToken ct)
+    /// <param name="refreshSeconds">When set, the page reloads itself this often (for watching a run).</param>
+    public static async Task<string> RenderAsync(IGmStore store, GmFaults faults, CancellationToken ct, int? refreshSeconds = null)
     {
         var summary = await store.GetSummaryAsync(ct).ConfigureAwait(false);
         var players = await store.GetPlayersAsync(Rows, ct).ConfigureAwait(false);
@@ -36,10 +37,13 @@ internal static class AdminPage
         var reports = await store.GetPlayerReportsAsync(Rows, ct).ConfigureAwait(false);
 
         var h = new StringBuilder(16 * 1024);
-        h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>GM server</title><style>")
+        h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>GM server</title>");
+        if (refreshSeconds is { } r) h.Append("<meta http-equiv=\"refresh\" content=\"").Append(r.ToString(CultureInfo.InvariantCulture)).Append("\">");
+        h.Append("<style>")
          .Append(Style).Append("</style></head><body><h1>GM server</h1>");
         h.Append("<p class=\"meta\">").Append(summary.Count).Append(" players · page made ").Append(E(Time(DateTimeOffset.UtcNow)))
-         .Append(" · <a href=\"/admin/summary.json\">summary.json</a></p>");
+         .Append(" · <a href=\"/admin/summary.json\">summary.json</a> · ")
+         .Append(refreshSeconds is null ? "<a href=\"/?refresh=5\">reload every 5 s</a>" : "<a href=\"/\">stop reloading</a>").Append("</p>");
         var rules = faults.Rules;
         if (rules.Count > 0)
             h.Append("<p class=\"fault\">Faults active: ").Append(E(string.Join("; ", rules.Select(r => r.ToString())))).Append("</p>");
