@@ -36,14 +36,14 @@ public static class TutorialHints
 
         var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
         var tap = tapRect.GameObject.AddComponent<TapTutorial>();
-        tap.Text = Caption(tapRect, 0.3f, Color.White);
+        tap.Text = Caption(tapRect, 0.3f, Ink);
         tap.HandImage = Hand(tapRect, new Vector2(0.5f, 0.42f));
         tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
 
         var holdRect = RectTransform.Create("HoldTutorial", root).Stretch();
         var hold = holdRect.GameObject.AddComponent<HoldTutorial>();
-        hold.Text = Caption(holdRect, 0.3f, Color.White);
+        hold.Text = Caption(holdRect, 0.3f, Ink);
         var ring = RectTransform.Create("HoldPoint", holdRect).Place(new Vector2(0.5f, 0.45f), new Vector2(150, 150), Vector2.Zero, new Vector2(0.5f));
         var ringImage = ring.GameObject.AddComponent<Image>();
         ringImage.Shape = ImageShape.Circle;
