@@ -349,7 +349,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (u.Color.A <= 0f || u.Width <= 0f || u.Height <= 0f) break;
                     float fill = Math.Clamp(u.Fill, 0f, 1f);
                     if (fill <= 0f) break;
-                    RL.DrawRectangleRec(new RRect(u.X, u.Y, u.Width * fill, u.Height), u.Color.ToRaylib());
+                    if (u.Rotation != 0f && fill >= 1f)
+                    {
+                        // turned about its centre (the box is the unrotated size around the centre)
+                        var half = new Vector2(u.Width * 0.5f, u.Height * 0.5f);
+                        RL.DrawRectanglePro(new RRect(u.X + half.X, u.Y + half.Y, u.Width, u.Height), half, u.Rotation, u.Color.ToRaylib());
+                    }
+                    else RL.DrawRectangleRec(new RRect(u.X, u.Y, u.Width * fill, u.Height), u.Color.ToRaylib());
                     break;
                 case UiShape.RoundedRect:
                     DrawRounded(in u);
@@ -392,7 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var centre = new Vector2(u.X + u.Width * 0.5f, u.Y + u.Height * 0.5f);
         float radius = MathF.Min(u.Width, u.Height) * 0.5f;
         if (fill >= 1f) RL.DrawCircleSector(centre, radius, 0f, 360f, 0, u.Color.ToRaylib());
-        else RL.DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, 0, u.Color.ToRaylib()); // clockwise from the top
+        else RL.DrawCircleSector(centre, radius, -90f + u.Rotation, -90f + u.Rotation + 360f * fill, 0, u.Color.ToRaylib()); // clockwise from the (turned) top
     }
 
     private void PushClip(float x0, float y0, float x1, float y1)

@@ -21,6 +21,10 @@ internal sealed class AppConfig
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
     public bool? DebugLog { get; private set; }
+    /// <summary>The game-over panel's ad layout (multiplier gauge and decline button); off by default.</summary>
+    public bool GameOverAdLayout { get; private set; }
+    /// <summary>The league table on the game-over panel instead of the emoji; on by default.</summary>
+    public bool LeaderboardEnabled { get; private set; } = true;
 
     /// <summary>The file the settings came from (or would have).</summary>
     public string FilePath { get; private set; } = DefaultFileName;
@@ -34,7 +38,7 @@ internal sealed class AppConfig
     public const int MaxWindowSide = 16384;
     public const int MinWindowSide = 64;
 
-    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog";
+    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled";
 
     /// <summary>Loads <paramref name="path"/>, or the default file when it exists; errors name the file, line and key.</summary>
     public static AppConfig Load(string? path, out List<string> errors)
@@ -105,6 +109,12 @@ internal sealed class AppConfig
             if (full is null) errors.Add(why!);
             return full;
         }
+        bool? Bool()
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+            errors.Add($"{where} must be true or false, got {Shown(p)}.");
+            return null;
+        }
         switch (p.Name)
         {
             case "gameId": GameId = Str(); break;
@@ -126,10 +136,9 @@ internal sealed class AppConfig
                 break;
             case "windowWidth": WindowWidth = WindowSide(); break;
             case "windowHeight": WindowHeight = WindowSide(); break;
-            case "debugLog":
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) DebugLog = p.Value.GetBoolean();
-                else errors.Add($"{where} must be true or false, got {Shown(p)}.");
-                break;
+            case "debugLog": DebugLog = Bool() ?? DebugLog; break;
+            case "gameOverAdLayout": GameOverAdLayout = Bool() ?? GameOverAdLayout; break;
+            case "leaderboardEnabled": LeaderboardEnabled = Bool() ?? LeaderboardEnabled; break;
             default:
                 errors.Add($"{file}:{line}: unknown key {Echo.Quote(p.Name)}. Known keys: {KnownKeys}.");
                 break;

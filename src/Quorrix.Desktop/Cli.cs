@@ -28,10 +28,12 @@ internal static class Cli
     public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
+    public static readonly Option<string?> Scenario = new("--scenario") { HelpName = "NAME", Description = "In the window: drive the game to a named moment and quit there (with --screenshot, the picture of it): ingame, tutorial, won, lost, payout." };
+
     public static RootCommand Build(TextWriter? output = null, TextWriter? error = null)
     {
         var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
-        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash })
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash, Scenario })
             root.Options.Add(o);
         root.SetAction(parse => GameRun.Run(RunOptions.From(parse), output ?? Console.Out, error ?? Console.Error));
 

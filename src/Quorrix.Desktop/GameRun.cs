@@ -57,6 +57,8 @@ internal static class GameRun
         if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
             return bad;
         ZorLog.IsDebugModeOn = options.DebugLog;
+        Quorrix.Screens.GameOverPanelSettings.AdsAvailable = config.GameOverAdLayout;
+        Quorrix.Screens.GameOverPanelSettings.LeaderboardActive = config.LeaderboardEnabled;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         if (options.DataDir is null)
         {
@@ -86,6 +88,8 @@ internal static class GameRun
         if (options.Level is < 1) return $"--level must be 1 or more, got {options.Level}.";
         if (options.Headless && options.ScreenshotPath is not null)
             return "--screenshot draws in the window, so it cannot be used with --headless; leave out --headless (under xvfb-run when there is no display).";
+        if (options.Scenario is { } scenario && (!Quorrix.Autoplay.ScreenScenario.Names.Contains(scenario) || options.Headless || options.Autoplay || options.Scene != "game"))
+            return $"--scenario takes one of {string.Join(", ", Quorrix.Autoplay.ScreenScenario.Names)} and runs the game scene in the window, without --headless or --autoplay; got {Echo.Quote(scenario)}.";
         return null;
     }
 
@@ -193,7 +197,8 @@ internal static class GameRun
                     d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
                 }
             }
-            if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash) frames ??= 60;
+            if (options.Scenario is { } scenario) new GameObject("Scenario").AddComponent<Quorrix.Autoplay.ScreenScenario>().Scenario = scenario;
+            if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash && options.Scenario is null) frames ??= 60;
             if (frames is 0) frames = 1;
             rc = host.Run(frames, options.ScreenshotPath);
             if (botDoneAt is { } done && frames is { } asked && done < asked)

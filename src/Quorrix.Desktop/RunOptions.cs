@@ -20,6 +20,7 @@ internal sealed record RunOptions
     public bool ScreenshotAtFinalDash { get; init; }
     /// <summary>Folder of levels to play instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
+    public string? Scenario { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -36,5 +37,6 @@ internal sealed record RunOptions
         Levels = p.GetValue(Cli.Levels),
         ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
         LevelsDir = p.GetValue(Cli.LevelsDir),
+        Scenario = p.GetValue(Cli.Scenario),
     };
 }

@@ -4,9 +4,12 @@ using System.Text;
 namespace Engine.Platform;
 
 /// <summary>A file that <see cref="BoundedFile"/> refused: not a regular file, or larger than the cap.</summary>
-public sealed class BoundedFileException(string path, string message) : IOException(message)
+public sealed class BoundedFileException(string path, string message, bool tooLarge = false) : IOException(message)
 {
     public string FilePath { get; } = path;
+
+    /// <summary>Refused for its size (a regular file past the cap), not for what kind of file it is.</summary>
+    public bool TooLarge { get; } = tooLarge;
 }
 
 /// <summary>
@@ -60,7 +63,7 @@ public static class BoundedFile
             if (read == 0) break;
             buffer.Write(chunk, 0, read);
             if (buffer.Length > maxBytes)
-                throw new BoundedFileException(path, $"{path}: larger than {maxBytes} bytes; at most {maxBytes} are read");
+                throw new BoundedFileException(path, $"{path}: larger than {maxBytes} bytes; at most {maxBytes} are read", tooLarge: true);
         }
         return buffer.ToArray();
     }

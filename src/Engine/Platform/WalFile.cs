@@ -5,7 +5,8 @@ namespace Engine.Platform;
 /// <summary>
 /// Checks an SQLite write-ahead log before it is opened. SQLite silently skips a log whose header or frames fail
 /// their checksums, which rolls the database back to its last checkpoint; this tells that apart from the harmless
-/// cases (an empty log, a torn last write, frames left over from before the log was restarted).
+/// cases (an empty log, a torn last write, frames left over from before the log was restarted). A damaged last
+/// frame looks like a torn write and is not reported; it costs at most the last transaction.
 /// </summary>
 internal static class WalFile
 {
@@ -49,6 +50,7 @@ internal static class WalFile
         uint salt2 = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
 
         int frameSize = FrameHeaderSize + pageSize;
+        int? firstBad = null;
         for (int offset = HeaderSize, frame = 1; offset + frameSize <= data.Length; offset += frameSize, frame++)
         {
             var header = data.AsSpan(offset, FrameHeaderSize);
@@ -57,8 +59,15 @@ internal static class WalFile
                 return null;
             Checksum(header[..8], bigEndian, ref s0, ref s1);
             Checksum(data.AsSpan(offset + FrameHeaderSize, pageSize), bigEndian, ref s0, ref s1);
-            if (s0 != BinaryPrimitives.ReadUInt32BigEndian(header[16..]) || s1 != BinaryPrimitives.ReadUInt32BigEndian(header[20..]))
-                return $"frame {frame} fails its checksum";
+            uint stored0 = BinaryPrimitives.ReadUInt32BigEndian(header[16..]), stored1 = BinaryPrimitives.ReadUInt32BigEndian(header[20..]);
+            bool valid = s0 == stored0 && s1 == stored1;
+            // A kill can tear only the last write, so a bad frame is harmless on its own; a good frame of this log
+            // after it proves the bad one was damaged afterwards, and SQLite drops both.
+            if (valid && firstBad is { } bad) return $"frame {bad} fails its checksum";
+            if (!valid) firstBad ??= frame;
+            // go on from what the frame claims, so a later frame can be checked on its own
+            s0 = stored0;
+            s1 = stored1;
         }
         return null;
     }

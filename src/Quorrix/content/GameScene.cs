@@ -24,6 +24,9 @@ public static class GameScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    internal static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
+    // dark steel: a pale blade vanished against the white tiles
+    private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
     /// <summary>The character every level gets at its start.</summary>
     public static Template PlayerTemplate { get; } = new("Player", BuildPlayer);
@@ -70,10 +73,10 @@ public static class GameScene
         var ui = canvas.RectTransform;
 
         BuildInput(Layer("Input", ui, -10));
-        BuildScreens(ui);
+        var gameOver = BuildScreens(ui);
         var hud = Layer("Hud", ui, 5);
         TutorialHints.Build(hud);
-        BuildCurrency(hud);
+        GameOverPanelBuilder.UseCounter(gameOver, BuildCurrency(hud));
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildFakeCursor(Layer("Cursor", ui, 200));
@@ -129,15 +132,15 @@ public static class GameScene
         surface.GameObject.AddComponent<KeyboardSwipes>();
     }
 
-    private static void BuildScreens(RectTransform ui)
+    private static GameOverPanel BuildScreens(RectTransform ui)
     {
         var panelRoot = RectTransform.Create("Panels", ui).Stretch();
         var panels = panelRoot.GameObject.AddComponent<PanelManager>();
-        // above the hud (the final-dash bar, the hints), below the crossfade
+        // above the hud (the final-dash bar, the hints), overlays above popups, both below the crossfade
         var popupRoot = Layer("Popups", ui, 50);
         var popups = popupRoot.GameObject.AddComponent<PopupManager>();
         popups.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.PausePopup, BuildPausePopup(popupRoot));
-        RectTransform.Create("Overlays", ui).Stretch().GameObject.AddComponent<OverlayManager>();
+        Layer("Overlays", ui, 60).GameObject.AddComponent<OverlayManager>();
 
         var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
         loading.GameObject.AddComponent<Image>().Color = Cover;
@@ -155,14 +158,11 @@ public static class GameScene
         inGame.UpgradeContainer = upgrades.GameObject;
         inGame.RestartButton = restart.GameObject;
 
-        var gameOver = View<GameOverPanel>(panelRoot, GameContentTypes.GameOverPanel, panels);
-        var gameOverRect = gameOver.GetComponent<RectTransform>()!;
-        gameOver.GameObject.AddComponent<Image>().Color = Cover with { A = 0.6f };
-        gameOver.LevelCompleteMessage = Text("Message", gameOverRect, "", 140, new Vector2(0.5f, 0.72f), Color.White);
-        gameOver.EarnedAmountText = Text("Earned", gameOverRect, "", 110, new Vector2(0.5f, 0.6f), Gold);
-        var claim = Box("ClaimButton", gameOverRect, new Vector2(0.5f, 0.5f), new Vector2(560, 190), Vector2.Zero, Green);
-        gameOver.ClaimButton = claim.GameObject.AddComponent<Button>();
-        Text("Label", claim, "<b>CLAIM</b>", 84, new Vector2(0.5f, 0.5f), Color.White);
+        var gameOver = RectTransform.Create(GameContentTypes.GameOverPanel, panelRoot).Stretch().GameObject;
+        gameOver.SetActive(false);
+        var panel = GameOverPanelBuilder.Build(gameOver);
+        panels.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.GameOverPanel, panel);
+        return panel;
     }
 
     /// <summary>A dimmed backing that takes every click, and a card with resume, the sound switch and quit.</summary>
@@ -212,6 +212,16 @@ public static class GameScene
         return rt;
     }
 
+    /// <summary>
+    /// A dark rounded plate for a hint over the world, so its text reads on any floor: white text on it has a
+    /// contrast of about 9:1, gold about 7:1, even with white tiles under it.
+    /// </summary>
+    private static void Backing(string name, RectTransform parent, Vector2 anchor, Vector2 size)
+    {
+        var plate = Box(name, parent, anchor, size, Vector2.Zero, HintBacking);
+        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+    }
+
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
     private static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
     {
@@ -225,7 +235,7 @@ public static class GameScene
     }
 
     /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
-    private static void BuildCurrency(RectTransform hud)
+    private static CurrencyElement BuildCurrency(RectTransform hud)
     {
         var root = RectTransform.Create("Currency", hud).Stretch();
         var element = root.GameObject.AddComponent<CurrencyElement>();
@@ -252,6 +262,7 @@ public static class GameScene
         var word = Text("SuccessWord", root, "", 130, new Vector2(0.5f, 0.7f), Gold);
         word.Bold = true;
         root.GameObject.AddComponent<SuccessWordsElement>().SuccessWord = word;
+        return element;
     }
 
     /// <summary>A gold coin: a rim, a face and a small shine.</summary>
@@ -295,7 +306,8 @@ public static class GameScene
         var dash = go.AddComponent<FinalDashBehaviour>();
         dash.Container = container.GameObject;
         dash.FillImage = fillImage;
-        var multiplier = Text("Multiplier", container, "", 80, new Vector2(0.5f, 2f), Color.White);
+        Backing("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
+        var multiplier = Text("Multiplier", container, "<b>x1</b>", 80, new Vector2(0.5f, 2f), Gold);
         go.AddComponent<MultiplierText>().Label = multiplier;
         FinalDashEffects.AddTo(container);
     }
@@ -377,8 +389,8 @@ public static class GameScene
         var slicer = new GameObject("Slicer", torso.Transform);
         slicer.Transform.LocalPosition = new Vector3(0.6f, 0.85f, 0.2f);
         slicer.Transform.LocalEulerAngles = new Vector3(55, 0, -20);
-        Part(slicer, "Blade", PrimitiveMeshes.Cube, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 1.35f, 0), new Vector3(0.26f, 2.6f, 0.08f));
-        Part(slicer, "Tip", PrimitiveMeshes.Cone, new Color(0.88f, 0.92f, 0.98f), new Vector3(0, 2.8f, 0), new Vector3(0.26f, 0.3f, 0.08f));
+        Part(slicer, "Blade", PrimitiveMeshes.Cube, Steel, new Vector3(0, 1.35f, 0), new Vector3(0.34f, 2.6f, 0.1f));
+        Part(slicer, "Tip", PrimitiveMeshes.Cone, Steel, new Vector3(0, 2.8f, 0), new Vector3(0.34f, 0.3f, 0.1f));
         Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
         Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
         BuildHolster(player, torso);
@@ -393,8 +405,8 @@ public static class GameScene
         var text = new GameObject("Label", badge.Transform);
         var label = text.AddComponent<WorldLabel>();
         label.Size = 50f;
-        label.Color = Color.Black;
-        label.Outline = new Color(1f, 1f, 1f, 0.9f);
+        label.Color = PlayerUIBehaviour.TempColor;
+        label.Outline = PlayerUIBehaviour.LabelOutline;
         var ui = badge.AddComponent<PlayerUIBehaviour>();
         ui.ImageTransform = image.Transform;
         ui.PlayerLevelText = label;

@@ -36,14 +36,14 @@ public static class TutorialHints
 
         var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
         var tap = tapRect.GameObject.AddComponent<TapTutorial>();
-        tap.Text = Caption(tapRect, 0.3f, Ink);
+        tap.Text = Caption(tapRect, 0.3f, Color.White);
         tap.HandImage = Hand(tapRect, new Vector2(0.5f, 0.42f));
         tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
 
         var holdRect = RectTransform.Create("HoldTutorial", root).Stretch();
         var hold = holdRect.GameObject.AddComponent<HoldTutorial>();
-        hold.Text = Caption(holdRect, 0.3f, Ink);
+        hold.Text = Caption(holdRect, 0.3f, Color.White);
         var ring = RectTransform.Create("HoldPoint", holdRect).Place(new Vector2(0.5f, 0.45f), new Vector2(150, 150), Vector2.Zero, new Vector2(0.5f));
         var ringImage = ring.GameObject.AddComponent<Image>();
         ringImage.Shape = ImageShape.Circle;
@@ -58,6 +58,16 @@ public static class TutorialHints
 
     private static Label Caption(RectTransform parent, float y, Color color)
     {
+        if (color == Color.White)
+        {
+            // white text over the world needs a dark plate: the finish has white and mint tiles under it
+            var plate = RectTransform.Create("Backing", parent).Place(new Vector2(0.5f, y), new Vector2(680, 150), Vector2.Zero, new Vector2(0.5f));
+            var image = plate.GameObject.AddComponent<Image>();
+            image.Shape = ImageShape.RoundedRect;
+            image.CornerRadius = 40;
+            image.Color = GameScene.HintBacking;
+            image.RaycastTarget = false;
+        }
         var rt = RectTransform.Create("Text", parent).Place(new Vector2(0.5f, y), new Vector2(1100, 200), Vector2.Zero, new Vector2(0.5f));
         var label = rt.GameObject.AddComponent<Label>();
         label.FontSize = 88;

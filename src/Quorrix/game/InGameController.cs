@@ -79,12 +79,20 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         InGamePanel.LevelRestarted -= OnLevelRestarted;
     }
 
-    private static IEnumerator EndRoutine(bool isSuccess)
+    private IEnumerator EndRoutine(bool isSuccess)
     {
         yield return new WaitForSeconds(1f);
         Log.Info("GameoverPanel");
+        HideLevelBadges();
         int earnedCoin = Engine.Random.Range(100, 200);
         Nav.Panel.ChangePanel(new GameOverPanelParams(isSuccess, earnedCoin, () => GameEnded?.Invoke(isSuccess)));
+    }
+
+    /// <summary>The level's badges are drawn over the scene and would show through the game-over panel's texts.</summary>
+    private void HideLevelBadges()
+    {
+        if (!EngineObject.Exists(CurrentLevel)) return;
+        foreach (var badge in CurrentLevel.GetComponentsInChildren<WorldLabel>()) badge.Enabled = false;
     }
 
     public void Dispose()

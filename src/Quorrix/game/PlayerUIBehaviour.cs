@@ -7,16 +7,23 @@ namespace Quorrix.Game;
 
 /// <summary>
 /// The player's level badge: small and tucked aside before play, it grows into place when play starts; each
-/// level change flashes it green and swells it.
+/// level change flashes it green and swells it. Black at rest on a light rim, so it reads on walls and white tiles.
 /// </summary>
 public sealed class PlayerUIBehaviour : Behaviour
 {
     public const string LevelFormat = "<size=70%>Lv.<size=100%>{0}";
-    public static readonly Color Flash = new(0.2f, 0.85f, 0.3f);
+    public const float FlashTime = 0.5f;
+
+    /// <summary>The label's resting colour.</summary>
+    public static readonly Color TempColor = Color.Black;
+    /// <summary>A dark green, still over 4.5:1 against the light outline.</summary>
+    public static readonly Color FlashColor = new(0.02f, 0.5f, 0.16f);
+    /// <summary>A light rim, so the dark text reads on dark walls as well as on white tiles.</summary>
+    public static readonly Color LabelOutline = new(1f, 1f, 1f, 0.95f);
 
     private WorldLabel? _playerLevelText;
     private Transform? _imageTransform;
-    public Color tempColor = Color.Black;
+    public Color tempColor = TempColor;
     public Vector3 tempScale = Vector3.One;
 
     public WorldLabel? PlayerLevelText { get => _playerLevelText; set => _playerLevelText = value; }
@@ -51,11 +58,12 @@ public sealed class PlayerUIBehaviour : Behaviour
         if (_playerLevelText is not { } label) return;
         Tweens.Kill(label);
         label.Color = tempColor;
-        Tweens.To(label, static l => l.Color, static (l, c) => l.Color = c, Flash, 0.5f).SetLoops(2, LoopType.Yoyo);
+        label.Outline = LabelOutline;
+        Tweens.To(label, static l => l.Color, static (l, c) => l.Color = c, FlashColor, FlashTime).SetLoops(2, LoopType.Yoyo);
         var t = label.Transform;
         t.DOKill();
         t.LocalScale = tempScale;
-        t.DOScale(tempScale * 1.5f, 0.5f).SetLoops(2, LoopType.Yoyo);
+        t.DOScale(tempScale * 1.5f, FlashTime).SetLoops(2, LoopType.Yoyo);
         label.Text = FormatLevel(level);
     }
 

@@ -21,10 +21,13 @@ public sealed class TapTutorial : TutorialBase
         if (InputController.Instance is not null) InputController.PointerDown += OnPointerDown;
     }
 
-    private void OnPointerDown(Vector2 position)
+    private void OnPointerDown(Vector2 position) => OnFinish();
+
+    /// <summary>Also when stopped from outside: a handler left behind would finish the next tap hint early.</summary>
+    public override void OnFinish()
     {
         InputController.PointerDown -= OnPointerDown;
-        OnFinish();
+        base.OnFinish();
         if (Exists(HandImage)) HandImage.Transform.LocalScale = _initialScale;
     }
 

@@ -49,7 +49,8 @@ public sealed class SqliteJournalTests : IDisposable
         {
             store.SetInt("PlayerLevel", 4);
             store.Checkpoint();
-            store.SetInt("PlayerLevel", 11); // after the last pass: only in the journal
+            // after the last pass: only in the journal
+            for (int level = 5; level <= 11; level++) store.SetInt("PlayerLevel", level);
             killed = SnapshotOf(store);
         }
         Damage(Path.Combine(killed, "prefs.db-wal"), how);

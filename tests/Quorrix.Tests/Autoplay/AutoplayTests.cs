@@ -37,6 +37,35 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void On_the_ad_layout_the_bot_declines_and_is_paid_the_earned_coins_only()
+    {
+        Quorrix.Screens.GameOverPanelSettings.AdsAvailable = true;
+        try
+        {
+            EngineContext.Current.LoadScene("game", () => GameScene.Build());
+            var payouts = new List<long>();
+            void OnMoved(CoinMovement kind, long amount) { if (kind == CoinMovement.Payout) payouts.Add(amount); }
+            CoinLedger.Moved += OnMoved;
+            int earned = 0;
+            void OnOpened() => earned = (Engine.EngineObject.FindFirstObjectByType<Quorrix.Screens.GameOverPanel>()?.GetParameters() as Quorrix.Screens.GameOverPanelParams)?.EarnedCoin ?? -1;
+            try
+            {
+                using var bot = new AutoplayBot(seed: 3);
+                Assert.True(_world.RunUntil(AutoplayBot.LevelReady, 10));
+                var panel = ZorvekNavigation.Nav.Panel.GetDefinition<Quorrix.Screens.GameOverPanel>()!;
+                panel.Opening += OnOpened;
+                var outcome = bot.PlayLevel(_world.Host);
+                Assert.Null(outcome.Problem);
+                Assert.True(panel.AdsAvailable);
+            }
+            finally { CoinLedger.Moved -= OnMoved; }
+            Assert.InRange(earned, 100, 199);
+            Assert.Equal([(long)earned], payouts);
+        }
+        finally { Quorrix.Screens.GameOverPanelSettings.Reset(); }
+    }
+
+    [Fact]
     public void A_second_run_on_the_same_save_continues_where_the_first_stopped()
     {
         EngineContext.Current.LoadScene("game", () => GameScene.Build());

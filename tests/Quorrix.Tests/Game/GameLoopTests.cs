@@ -78,6 +78,14 @@ public sealed class GameLoopTests : IDisposable
     private void WaitForGameOver() =>
         Assert.True(_world.RunUntil(() => Panels.CompareActiveContentType(GameContentTypes.GameOverPanel), 10));
 
+    /// <summary>Waits until the claim button takes presses, then taps it where it is on screen.</summary>
+    private void Claim()
+    {
+        var claim = Panels.GetDefinition<GameOverPanel>()!.ClaimButton;
+        Assert.True(_world.RunUntil(() => claim is { Interactable: true, IsActiveAndEnabled: true }, 10));
+        _world.Tap(claim!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(3, 2)]
@@ -125,10 +133,13 @@ public sealed class GameLoopTests : IDisposable
         Assert.InRange(p.EarnedCoin, 100, 199);
         Assert.Equal("TRY\nAGAIN", Panels.GetDefinition<GameOverPanel>()!.LevelCompleteMessage!.Text);
 
-        _world.Tap(); // on the claim button
+        Claim();
+        // paid when the first coin of the burst lands, handed back a second after the last one
+        Assert.Equal(coins, Player.CurrencyAmount);
+        _world.Host.Step(1.8);
         Assert.Equal(coins + p.EarnedCoin, Player.CurrencyAmount);
         Assert.Empty(_gameEnded);
-        _world.Host.Step(1.05);
+        _world.Host.Step(1.5);
         Assert.Equal([false], _gameEnded);
 
         WaitForPlay();
@@ -158,7 +169,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.InRange(Time.RealtimeSinceStartup - failedAt, 1.95, 2.1);
 
         WaitForGameOver();
-        _world.Tap();
+        Claim();
         WaitForPlay();
         Assert.Equal(["Edge", "Edge"], _loaded);
         Assert.False(first.IsAlive);
@@ -183,7 +194,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.False(Panels.CompareActiveContentType(GameContentTypes.GameOverPanel));
         WaitForGameOver();
         Assert.Equal("LEVEL 1\nCOMPLETED!", Panels.GetDefinition<GameOverPanel>()!.LevelCompleteMessage!.Text);
-        _world.Tap();
+        Claim();
         WaitForPlay();
 
         Assert.Equal(["A", "B"], _loaded);

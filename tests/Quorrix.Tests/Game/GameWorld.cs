@@ -66,9 +66,9 @@ internal sealed class GameWorld : IDisposable
         Host.Frame();
     }
 
-    public void Tap()
+    public void Tap(Vector2? at = null)
     {
-        Press();
+        Press(at);
         Release();
     }
 

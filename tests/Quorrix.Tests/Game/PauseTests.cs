@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Platform;
+using Engine.UI;
 using Quorrix.Content;
 using Quorrix.Economy;
 using Quorrix.Game;
@@ -83,6 +84,49 @@ public sealed class PauseTests : IDisposable
 
         Assert.Equal(quits, _world.Host.HasQuit);
         if (!quits) Assert.IsType<PausePopup>(Nav.Popup.ActivePopupView);
+        Assert.True(Nav.Panel.CompareActiveContentType(GameContentTypes.InGamePanel));
+    }
+
+    private sealed class DialogPopup : PopupView { }
+
+    /// <summary>A closable dialog of the given kind, open over the game.</summary>
+    private ContentBase OpenClosable(string kind)
+    {
+        var root = EngineObject.FindFirstObjectByType<Canvas>()!.RectTransform;
+        var rt = RectTransform.Create(kind, root).Stretch();
+        rt.GameObject.SetActive(false);
+        var close = RectTransform.Create("Close", rt).GameObject.AddComponent<Button>();
+        if (kind == "popup")
+        {
+            var popup = rt.GameObject.AddComponent<DialogPopup>();
+            popup.CloseButton = close;
+            Nav.Popup.AddDefinition("DialogPopup", popup);
+            Nav.Popup.Register("DialogPopup");
+            Assert.True(_world.RunUntil(() => Nav.Popup.ActivePopupView == popup && popup.Transform.LocalScale.X > 0.99f, 2));
+            return popup;
+        }
+        var overlay = rt.GameObject.AddComponent<OverlayView>();
+        overlay.CloseButton = close;
+        Nav.Overlay.AddDefinition("DialogOverlay", overlay);
+        Nav.Overlay.Open("DialogOverlay");
+        Assert.True(_world.RunUntil(() => Nav.Overlay.ActiveOverlayView == overlay && close.GameObject.ActiveSelf, 2));
+        return overlay;
+    }
+
+    [Theory]
+    [InlineData("popup")]
+    [InlineData("overlay")]
+    public void EscapeClosesAnOpenDialogFirstAndPausesOnlyOnTheNextPress(string kind)
+    {
+        var dialog = OpenClosable(kind);
+        Escape();
+        Assert.True(_world.RunUntil(() => !dialog.GameObject.ActiveSelf, 2));
+        Assert.Null(Nav.Popup.ActivePopupView);
+        Assert.Null(Nav.Overlay.ActiveOverlayView);
+        Assert.False(Pause.IsPaused);
+
+        _world.Host.Step(1.5);
+        OpenPause();
         Assert.True(Nav.Panel.CompareActiveContentType(GameContentTypes.InGamePanel));
     }
 

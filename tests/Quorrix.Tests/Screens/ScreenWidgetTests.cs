@@ -227,7 +227,7 @@ public sealed class ScreenWidgetTests : IDisposable
         Assert.Equal("<size=70%>Lv.<size=100%>12", label.Text);
         Assert.Equal("Lv.12", label.PlainText);
         _world.Host.Step(0.5);
-        Assert.True(label.Color.G > 0.7f && label.Transform.LocalScale.X > 1.4f);
+        Assert.True(label.Color.G > 0.45f && label.Color.R < 0.1f && label.Transform.LocalScale.X > 1.4f); // dark green, readable on the light rim
         _world.Host.Step(0.6);
         Assert.Equal(Color.Black, label.Color);
         Assert.Equal(1f, label.Transform.LocalScale.X, 3);

@@ -288,15 +288,17 @@ public sealed class AutoplayBot : IDisposable
         FinalDashTapping = 0;
     }
 
-    /// <summary>Waits for the game-over panel's claim button and presses it.</summary>
+    /// <summary>Waits for the game-over panel's claim button (the decline button of the ad layout) and presses it.</summary>
     private IEnumerator ClaimReward(Action<string> fail)
     {
         Button? claim = null;
         bool Ready()
         {
             if (Nav.Panel is not { } panel || !panel.CompareActiveContentType(GameContentTypes.GameOverPanel)) return false;
-            claim = (panel.ActiveView as GameOverPanel)?.ClaimButton;
-            return claim is { Interactable: true, IsActiveAndEnabled: true };
+            // the ad layout's claim waits for an ad that never comes: a player there takes the plain payout
+            claim = panel.ActiveView is GameOverPanel over ? (over.AdsAvailable ? over.RejectButton : over.ClaimButton) : null;
+            // fully grown in: a button still popping up is too small to hit
+            return claim is { Interactable: true, IsActiveAndEnabled: true } && claim.Transform.LocalScale.X >= 0.99f;
         }
         double from = Now;
         while (!Ready())

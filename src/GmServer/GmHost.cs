@@ -1,0 +1,193 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace GmServer;
+
+/// <summary>Everything a running server needs, resolved from options, environment and settings.</summary>
+internal sealed record HostConfig(GmCredentials Credentials, GmSettings Settings, IGmStore Store, GmFaults Faults, Action<string> Log);
+
+/// <summary>Builds and starts the web application shared by the standalone program and the embedded server.</summary>
+internal static class GmHost
+{
+    /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
+    public static async Task<(WebApplication App, Uri Root)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new CallbackLoggerProvider(log));
+        builder.Logging.SetMinimumLevel(LogLevel.Error);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(address, port);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+
+        var app = builder.Build();
+        HostConfig cfg;
+        try { cfg = await config.ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var tracker = new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log);
+        var stopping = app.Lifetime.ApplicationStopping;
+
+        app.MapPost("/tracker/{endpoint}", (HttpContext ctx, string endpoint) => HandleAsync(ctx, endpoint, tracker, cfg, stopping));
+        AdminEndpoints.Map(app, cfg);
+
+        try { await app.StartAsync(ct).ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
+        return (app, root);
+    }
+
+    static async Task HandleAsync(HttpContext ctx, string endpoint, Tracker tracker, HostConfig cfg, CancellationToken stopping)
+    {
+        var name = Tracker.EndpointNames.FirstOrDefault(n => n == endpoint);
+        if (name is null)
+        {
+            await WriteAsync(ctx, GmAnswer.Error(404, ReturnCodes.BadRequest, $"unknown endpoint '{Fields.Shorten(endpoint)}'")).ConfigureAwait(false);
+            return;
+        }
+
+        var (before, lifted) = cfg.Faults.Pick(name, afterProcessing: false);
+        if (before is not null)
+        {
+            if (before.Mode != GmFaultMode.Stall) { await WriteFaultAsync(ctx, before).ConfigureAwait(false); return; }
+            // a server that hangs before it looks at the request: a client that gives up leaves nothing stored
+            await StallAsync(before, lifted, ctx, stopping).ConfigureAwait(false);
+            if (ctx.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested) return;
+        }
+
+        GmAnswer answer;
+        try
+        {
+            if (!ctx.Request.HasFormContentType)
+                throw new BadRequestException("the body must be a URL-encoded form (Content-Type application/x-www-form-urlencoded)");
+            var form = new Fields(await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
+            if (!cfg.Credentials.Check(form.Optional("gameId"), form.Optional("secretKey")))
+            {
+                cfg.Log($"rejected {name} from {ctx.Connection.RemoteIpAddress}: wrong gameId or secretKey (gameId sent: {DescribeGameId(form.Optional("gameId"))})");
+                answer = GmAnswer.Error(403, ReturnCodes.WrongCredentials, "wrong gameId or secretKey");
+            }
+            else
+            {
+                answer = await tracker.HandleAsync(name, form, ctx.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        catch (BadRequestException e)
+        {
+            cfg.Log($"refused {name}: {e.Message}");
+            answer = GmAnswer.Error(400, ReturnCodes.BadRequest, e.Message);
+        }
+        catch (InvalidDataException e) // the form reader's limits
+        {
+            answer = GmAnswer.Error(400, ReturnCodes.BadRequest, "the form cannot be read: " + e.Message);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            cfg.Log($"{name} failed: {e.GetType().Name}: {e.Message}");
+            answer = GmAnswer.Error(500, ReturnCodes.Retry, "the server could not store the request; send it again");
+        }
+
+        var (after, liftedAfter) = cfg.Faults.Pick(name, afterProcessing: true);
+        if (after is not null)
+        {
+            if (after.Mode != GmFaultMode.Stall) { await WriteFaultAsync(ctx, after).ConfigureAwait(false); return; }
+            await StallAsync(after, liftedAfter, ctx, stopping).ConfigureAwait(false);
+            if (ctx.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested) return;
+        }
+        await WriteAsync(ctx, answer).ConfigureAwait(false);
+    }
+
+    static string DescribeGameId(string? gameId) =>
+        gameId is null ? "none" : int.TryParse(gameId, out var id) ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : "not a number";
+
+    static async Task StallAsync(GmFaultRule rule, CancellationToken lifted, HttpContext ctx, CancellationToken stopping)
+    {
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(lifted, ctx.RequestAborted, stopping);
+        try { await Task.Delay(rule.StallFor ?? GmFaultRule.DefaultStall, any.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+    }
+
+    static Task WriteFaultAsync(HttpContext ctx, GmFaultRule rule)
+    {
+        var r = ctx.Response;
+        switch (rule.Mode)
+        {
+            case GmFaultMode.Status500:
+                r.StatusCode = 500;
+                r.ContentType = "text/plain; charset=utf-8";
+                return r.WriteAsync("Internal Server Error (injected fault)");
+            case GmFaultMode.Garbage:
+                r.StatusCode = 200;
+                r.ContentType = "text/html; charset=utf-8";
+                return r.WriteAsync("<html><body>Service temporarily overloaded {\"ServerReturnCode\":");
+            case GmFaultMode.ReturnCode:
+                return WriteAsync(ctx, GmAnswer.Error(200, rule.ReturnCode, "injected fault"));
+            case GmFaultMode.Drop:
+                ctx.Abort();
+                return Task.CompletedTask;
+            default: // empty body
+                r.StatusCode = 200;
+                r.ContentLength = 0;
+                return Task.CompletedTask;
+        }
+    }
+
+    // answers are application/json, never HTML, so quotes inside text values need no \u escapes
+    static readonly System.Text.Json.JsonSerializerOptions JsonText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    internal static Task WriteAsync(HttpContext ctx, GmAnswer answer)
+    {
+        ctx.Response.StatusCode = answer.Status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        var bytes = Encoding.UTF8.GetBytes(answer.Body.ToJsonString(JsonText));
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes).AsTask();
+    }
+}
+
+/// <summary>Hands the framework's errors to the server's log callback and drops the rest.</summary>
+internal sealed class CallbackLoggerProvider(Action<string> log) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new CallbackLogger(log, categoryName);
+    public void Dispose() { }
+
+    sealed class CallbackLogger(Action<string> log, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            log($"{category}: {formatter(state, exception)}{(exception is null ? "" : " (" + exception.GetType().Name + ": " + exception.Message + ")")}");
+        }
+    }
+}
