@@ -17,8 +17,12 @@ try
 {
     // the first start in a process pays for loading and compiling the web stack, as at a game start
     var sw = Stopwatch.StartNew();
-    await (await EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dir, "warm.db"), GameId, Key))).DisposeAsync();
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var first = await EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dir, "warm.db"), GameId, Key));
     Report("embedded start (first in the process)", sw.Elapsed.TotalMilliseconds, "ms");
+    // processor time over all threads: steadier than the wall clock on a busy machine
+    Report("embedded start (first), processor time", (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds, "ms");
+    await first.DisposeAsync();
     sw.Restart();
     await using var server = await EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dir, "gm.db"), GameId, Key));
     Report("embedded start (warm process)", sw.Elapsed.TotalMilliseconds, "ms");

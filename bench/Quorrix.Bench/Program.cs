@@ -15,6 +15,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("slicing", SlicingBench.Run),
     ("game", GameBench.Run),
     ("levels", LevelParseBench.Run),
+    ("gm", GmClientBench.Run),
 };
 
 var results = new List<object>();

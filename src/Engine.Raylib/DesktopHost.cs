@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -20,6 +21,7 @@ public sealed unsafe class DesktopHost : Host
     private readonly DesktopInput _input = new();
     private readonly FramePacer _pacer = new();
     private SceneRenderer? _renderer;
+    private Raylib_cs.RenderTexture2D? _target;
     private bool _windowOpen, _ownsWindowSlot, _ran;
     private bool _minimized, _focused = true;
     private bool _appliedVSync;
@@ -293,6 +295,11 @@ public sealed unsafe class DesktopHost : Host
         int windowW = RL.GetScreenWidth(), windowH = RL.GetScreenHeight();
         var (x, y, w, h) = _viewport;
         bool bars = x != 0 || y != 0 || w != windowW || h != windowH;
+        if (DrawScaled(list, x, y, w, h))
+        {
+            if (bars) DrawBars(windowW, windowH, x, y, w, h);
+            return;
+        }
         _renderer!.Origin = bars ? (x, y) : (0, 0);
         if (!bars)
         {
@@ -304,6 +311,11 @@ public sealed unsafe class DesktopHost : Host
         _renderer.Draw(list, w, h);
         Rlgl.DrawRenderBatchActive();
         SetViewport(0, 0, windowW, windowH);
+        DrawBars(windowW, windowH, x, y, w, h);
+    }
+
+    private static void DrawBars(int windowW, int windowH, int x, int y, int w, int h)
+    {
         var bar = new Raylib_cs.Color(12, 12, 16, 255);
         if (y > 0) { RL.DrawRectangle(0, 0, windowW, y, bar); RL.DrawRectangle(0, y + h, windowW, windowH - y - h, bar); }
         if (x > 0) { RL.DrawRectangle(0, 0, x, windowH, bar); RL.DrawRectangle(x + w, 0, windowW - x - w, windowH, bar); }
@@ -365,8 +377,44 @@ public sealed unsafe class DesktopHost : Host
         }
     }
 
+    /// <summary>
+    /// When a lower render resolution is asked for, draws the list into an offscreen target of that size (the interface
+    /// scaled down with it) and stretches it over the picture's part of the window; false when drawing at full size.
+    /// </summary>
+    private bool DrawScaled(DrawList list, int x, int y, int width, int height)
+    {
+        if (Context.Render.RenderResolution is not { } r || (r.Width >= width && r.Height >= height)) return false;
+        var renderer = _renderer!;
+        if (_target is not { } t || t.Texture.Width != r.Width || t.Texture.Height != r.Height)
+        {
+            if (_target is { } old) RL.UnloadRenderTexture(old);
+            _target = RL.LoadRenderTexture(r.Width, r.Height);
+            RL.SetTextureFilter(_target.Value.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        var target = _target.Value;
+        var scale = new Vector2(r.Width / (float)width, r.Height / (float)height);
+        RL.BeginTextureMode(target);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale.X, scale.Y, 1f);
+        renderer.Origin = (0, 0);
+        renderer.ClipScale = scale;
+        renderer.Draw(list, width, height);
+        renderer.ClipScale = Vector2.One;
+        Rlgl.PopMatrix();
+        RL.EndTextureMode();
+        // render textures are stored bottom-up: flip while stretching
+        RL.DrawTexturePro(target.Texture, new Raylib_cs.Rectangle(0, 0, r.Width, -r.Height), new Raylib_cs.Rectangle(x, y, width, height),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        return true;
+    }
+
     private void CloseWindow()
     {
+        if (_target is { } target)
+        {
+            RL.UnloadRenderTexture(target);
+            _target = null;
+        }
         if (_renderer is not null)
         {
             TextMetrics.ResetToEstimate(); // the font's glyph data goes with it

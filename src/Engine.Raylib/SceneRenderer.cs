@@ -73,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls and mesh instances of the last frame.</summary>
     public (int DrawCalls, int Instances) LastMeshStats { get; private set; }
 
+    /// <summary>Window pixels to target pixels, for clip rectangles (one unless drawing at a lower resolution).</summary>
+    public Vector2 ClipScale { get; set; } = Vector2.One;
+
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(DrawList list, int width, int height)
     {
@@ -425,8 +428,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_clipCount == 0) { RL.EndScissorMode(); return; }
         ref readonly var c = ref _clips[_clipCount - 1];
-        int x = (int)MathF.Floor(c.X0), y = (int)MathF.Floor(c.Y0);
-        RL.BeginScissorMode(x + Origin.X, y + Origin.Y, Math.Max(0, (int)MathF.Ceiling(c.X1) - x), Math.Max(0, (int)MathF.Ceiling(c.Y1) - y));
+        // scissor rectangles are in target pixels, which differ from window pixels when drawing at a lower resolution
+        var k = ClipScale;
+        int x = (int)MathF.Floor(c.X0 * k.X), y = (int)MathF.Floor(c.Y0 * k.Y);
+        RL.BeginScissorMode(x + Origin.X, y + Origin.Y, Math.Max(0, (int)MathF.Ceiling(c.X1 * k.X) - x), Math.Max(0, (int)MathF.Ceiling(c.Y1 * k.Y) - y));
     }
 
     public void Dispose()

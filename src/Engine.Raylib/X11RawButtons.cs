@@ -48,16 +48,29 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     [LibraryImport(LibX11)] private static partial void XFreeEventData(nint display, XEvent* cookie);
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(LibX11)] private static partial int XGetPointerMapping(nint display, byte* map, int count);
     [LibraryImport(LibXi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(LibXi)] private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
 
     private nint _display;
     private readonly int _opcode;
+    /// <summary>Raw events carry the physical button; this is the one mapped to the primary button (left-handed setups swap them).</summary>
+    private readonly int _physicalPrimary;
 
-    private X11RawButtons(nint display, int opcode)
+    private X11RawButtons(nint display, int opcode, int physicalPrimary)
     {
         _display = display;
         _opcode = opcode;
+        _physicalPrimary = physicalPrimary;
+    }
+
+    private static int PhysicalPrimary(nint display)
+    {
+        byte* map = stackalloc byte[256];
+        int n = XGetPointerMapping(display, map, 256);
+        for (int i = 0; i < n; i++)
+            if (map[i] == PrimaryButton) return i + 1;
+        return PrimaryButton;
     }
 
     /// <summary>A watcher on the X display of this process, or null when there is none or it lacks raw input events.</summary>
@@ -79,7 +92,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 3, Mask = mask };
             XISelectEvents(display, XDefaultRootWindow(display), &m, 1);
             XFlush(display);
-            return new X11RawButtons(display, opcode);
+            return new X11RawButtons(display, opcode, PhysicalPrimary(display));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -100,7 +113,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             if (ev.Type != GenericEvent || ev.Extension != _opcode) continue;
             if (XGetEventData(_display, &ev) == 0) continue;
             if ((ev.EvType == XI_RawButtonPress || ev.EvType == XI_RawButtonRelease) && ev.Data != 0
-                && ((XIRawEvent*)ev.Data)->Detail == PrimaryButton)
+                && ((XIRawEvent*)ev.Data)->Detail == _physicalPrimary)
             {
                 if (ev.EvType == XI_RawButtonPress) presses++;
                 else releases++;

@@ -49,7 +49,8 @@ internal static class GmHost
         var tracker = new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log);
         var stopping = app.Lifetime.ApplicationStopping;
 
-        app.MapPost("/tracker/{endpoint}", (HttpContext ctx, string endpoint) => HandleAsync(ctx, endpoint, tracker, cfg, stopping));
+        // plain request delegates throughout: no handler code is generated at start
+        app.MapPost("/tracker/{endpoint}", ctx => HandleAsync(ctx, ctx.Request.RouteValues["endpoint"] as string ?? "", tracker, cfg, stopping));
         AdminEndpoints.Map(app, cfg);
 
         try { await app.StartAsync(ct).ConfigureAwait(false); }

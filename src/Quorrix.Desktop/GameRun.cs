@@ -68,7 +68,7 @@ internal static class GameRun
         }
         // everything logged from here on (opening the store too) counts against the run
         Log.ResetErrorCount();
-        return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, config, error);
+        return options.Headless ? RunHeadless(options, config, output, error) : RunWindow(options, config, error);
     }
 
     private static int Usage(TextWriter error, string message)
@@ -86,6 +86,9 @@ internal static class GameRun
             return "--levels and --screenshot-at-final-dash go with --autoplay.";
         if (options.Autoplay && options.Scene != "game") return $"--autoplay plays the game scene, not {Echo.Quote(options.Scene)}.";
         if (options.Level is < 1) return $"--level must be 1 or more, got {options.Level}.";
+        if (options.Offline && options.GmUrl is not null) return "--offline and --gm-url exclude each other.";
+        if (options.GmUrl is { } gmUrl && (!Uri.TryCreate(gmUrl, UriKind.Absolute, out var gmUri) || (gmUri.Scheme != Uri.UriSchemeHttp && gmUri.Scheme != Uri.UriSchemeHttps)))
+            return $"--gm-url must be an http or https address, got {Echo.Quote(gmUrl, 200)}.";
         if (options.Headless && options.ScreenshotPath is not null)
             return "--screenshot draws in the window, so it cannot be used with --headless; leave out --headless (under xvfb-run when there is no display).";
         if (options.Scenario is { } scenario && (!Quorrix.Autoplay.ScreenScenario.Names.Contains(scenario) || options.Headless || options.Autoplay || options.Scene != "game"))
@@ -125,14 +128,16 @@ internal static class GameRun
         }
     }
 
-    private static int RunHeadless(RunOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
         var store = OpenStore(options);
+        var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
         var host = new HeadlessHost();
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
         {
             host.Dispose();
+            gm.Close();
             bool saved = store.IsPersistent;
             store.Dispose();
             return saved;
@@ -163,6 +168,7 @@ internal static class GameRun
         finally
         {
             host.Dispose();
+            gm.Close();
             store.Dispose();
         }
     }
@@ -170,6 +176,7 @@ internal static class GameRun
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
     {
         using var store = OpenStore(options);
+        using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
         var window = new DesktopHostOptions();
         if (config.WindowWidth is not null || config.WindowHeight is not null)
         {
@@ -223,6 +230,12 @@ internal static class GameRun
         driver.Seed = options.Seed ?? 1;
         if (options.ScreenshotAtFinalDash) driver.QuitIntoFinalDash = 2.0;
         return driver;
+    }
+
+    /// <summary>Stops the embedded server after the host (declared before it, so disposed after it).</summary>
+    private sealed class GmScope(GmConnection connection) : IDisposable
+    {
+        public void Dispose() => connection.Close();
     }
 
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>

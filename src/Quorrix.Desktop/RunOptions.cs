@@ -21,6 +21,8 @@ internal sealed record RunOptions
     /// <summary>Folder of levels to play instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
     public string? Scenario { get; init; }
+    public string? GmUrl { get; init; }
+    public bool Offline { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -38,5 +40,7 @@ internal sealed record RunOptions
         ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
         LevelsDir = p.GetValue(Cli.LevelsDir),
         Scenario = p.GetValue(Cli.Scenario),
+        GmUrl = p.GetValue(Cli.GmUrl),
+        Offline = p.GetValue(Cli.Offline),
     };
 }

@@ -28,7 +28,7 @@ public sealed class ApplicationState
         var c = culture;
         while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture && c.Parent.Name.Length > 0) c = c.Parent;
         string name = c.EnglishName;
-        return string.IsNullOrEmpty(name) || c == CultureInfo.InvariantCulture ? "English" : name;
+        return string.IsNullOrEmpty(name) || c.Name.Length == 0 ? "English" : name; // the invariant culture has no language
     }
 
     private static void DefaultOpen(Uri uri)

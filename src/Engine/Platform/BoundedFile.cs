@@ -51,7 +51,7 @@ public static class BoundedFile
 
         string? kind = NonRegularKind(path);
         if (kind is not null)
-            throw new BoundedFileException(path, $"{path}: not a regular file ({kind}); only regular files are read");
+            throw new BoundedFileException(path, $"{Shown(path)}: not a regular file ({kind}); only regular files are read");
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
         var buffer = new MemoryStream();
@@ -63,7 +63,7 @@ public static class BoundedFile
             if (read == 0) break;
             buffer.Write(chunk, 0, read);
             if (buffer.Length > maxBytes)
-                throw new BoundedFileException(path, $"{path}: larger than {maxBytes} bytes; at most {maxBytes} are read", tooLarge: true);
+                throw new BoundedFileException(path, $"{Shown(path)}: larger than {maxBytes} bytes; at most {maxBytes} are read", tooLarge: true);
         }
         return buffer.ToArray();
     }
@@ -74,6 +74,8 @@ public static class BoundedFile
     /// </summary>
     public static string? NonRegularKind(string path)
     {
+        // the native call would stop at a NUL and look at a different file than the one named
+        if (path.Contains('\0')) throw new BoundedFileException(path, $"{Shown(path)}: the path contains a NUL character");
         if (OperatingSystem.IsLinux())
         {
             int mode = LinuxFileType(path);
@@ -91,9 +93,11 @@ public static class BoundedFile
         }
         // Elsewhere only directories can be told apart without native calls; the byte cap still bounds the read.
         if (Directory.Exists(path)) return "a directory";
-        if (!File.Exists(path)) throw new FileNotFoundException($"{path}: file not found", path);
+        if (!File.Exists(path)) throw new FileNotFoundException($"{Shown(path)}: file not found", path);
         return null;
     }
+
+    private static string Shown(string path) => Printable.Escape(path);
 
     private const int S_IFMT = 0xF000, S_IFSOCK = 0xC000, S_IFREG = 0x8000, S_IFBLK = 0x6000,
         S_IFDIR = 0x4000, S_IFCHR = 0x2000, S_IFIFO = 0x1000;
@@ -113,10 +117,10 @@ public static class BoundedFile
         if (rc != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno is ENOENT or ENOTDIR) throw new FileNotFoundException($"{path}: file not found", path);
-            if (errno == EACCES) throw new UnauthorizedAccessException($"{path}: access denied");
+            if (errno is ENOENT or ENOTDIR) throw new FileNotFoundException($"{Shown(path)}: file not found", path);
+            if (errno == EACCES) throw new UnauthorizedAccessException($"{Shown(path)}: access denied");
             if (errno == 38 /* ENOSYS: kernel without statx */) return -1;
-            throw new IOException($"{path}: cannot inspect the file (error {errno})");
+            throw new IOException($"{Shown(path)}: cannot inspect the file (error {errno})");
         }
         return BitConverter.ToUInt16(buffer, 28) & S_IFMT;
     }

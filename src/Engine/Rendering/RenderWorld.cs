@@ -23,6 +23,7 @@ public sealed class RenderWorld
     public int ScreenHeight { get; internal set; } = 1170;
     public float Dpi { get; internal set; } = 96f;
     public (int Width, int Height)? RequestedResolution { get; internal set; }
+    public (int Width, int Height)? RenderResolution { get; internal set; }
 
     public Color SkyTop { get; set; } = new(0.45f, 0.7f, 1f);
     public Color SkyBottom { get; set; } = new(0.9f, 0.95f, 1f);

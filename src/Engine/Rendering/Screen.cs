@@ -15,6 +15,16 @@ public static class Screen
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Resolution must be positive, got {width}x{height}.");
         S.RequestedResolution = (width, height);
     }
+
+    /// <summary>Resolution the frame is drawn at, scaled to the window; null draws at the window's own size.</summary>
+    public static (int Width, int Height)? RenderResolution => S.RenderResolution;
+
+    /// <summary>Draws frames at this resolution and scales them to the window, which keeps its size.</summary>
+    public static void SetRenderResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render resolution must be positive, got {width}x{height}.");
+        S.RenderResolution = width == S.ScreenWidth && height == S.ScreenHeight ? null : (width, height);
+    }
 }
 
 /// <summary>Sky gradient and ambient light of the running world.</summary>

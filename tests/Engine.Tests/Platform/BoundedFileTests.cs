@@ -68,6 +68,15 @@ public sealed class BoundedFileTests : IDisposable
     }
 
     [Fact]
+    public void APathWithANulIsRefused_WithoutTouchingTheFileBeforeIt()
+    {
+        string real = _dir.File("real.txt");
+        File.WriteAllText(real, "secret");
+        var ex = Assert.Throws<BoundedFileException>(() => BoundedFile.ReadAllText(real + "\0.cfg", 100));
+        Assert.Equal(real + "\\u0000.cfg: the path contains a NUL character", ex.Message);
+    }
+
+    [Fact]
     public void SymlinkToARegularFileIsRead()
     {
         string target = _dir.File("real.txt");

@@ -264,7 +264,7 @@ public sealed class GameLoopTests : IDisposable
         Start(level);
         Level.LevelComplete(true, 0f);
         WaitForGameOver();
-        _world.Tap();
+        Claim();
         WaitForPlay();
         Assert.Equal(next, Player.PlayerLevel);
     }
@@ -308,9 +308,11 @@ public sealed class GameLoopTests : IDisposable
         Level.LevelComplete(true, 0f);
         WaitForGameOver();
         var p = Assert.IsType<GameOverPanelParams>(Panels.ActiveParams);
-        _world.Tap(); // claim: the coins are credited
+        Claim(); // the coins are credited when the first flying coin lands, and saved in that frame
+        Assert.True(_world.RunUntil(() => Player.CurrencyAmount >= p.EarnedCoin, 5));
         Assert.Equal(p.EarnedCoin, Preferences.GetInt(StatKeys.CurrencyAmount));
-        _world.Host.Step(1.05);
+        // the next level is counted when the panel hands back, a second after the last coin: saved in that frame too
+        Assert.True(_world.RunUntil(() => Player.PlayerLevel == 2, 5));
         Assert.Equal(2, Preferences.GetInt(StatKeys.PlayerLevel));
         Assert.True(Preferences.GetBool(StatKeys.FirstLevelCompleted));
     }

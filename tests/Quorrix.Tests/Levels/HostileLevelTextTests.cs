@@ -62,5 +62,24 @@ public class HostileLevelTextTests
         Assert.Equal("… and 1 more error", errors[^1].Message);
     }
 
+    [Fact]
+    public void The_level_check_prints_no_control_characters_from_names_or_files()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quorrix-\u001b]0;owned\u0007-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "levels.txt"), "bad\n\u001b[2Jname\n");
+            File.WriteAllText(Path.Combine(dir, "bad.level"), LevelText.Of("#S\u009bF#"));
+            var output = new StringWriter();
+            Assert.Equal(LevelCheck.Broken, LevelCheck.Run(dir, output));
+            string text = output.ToString();
+            Assert.DoesNotContain(text, ch => char.IsControl(ch) && ch is not ('\n' or '\r'));
+            Assert.Contains("\\u001B]0;owned\\u0007", text);
+            Assert.Contains("unknown symbol '\\u009B'", text);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private const int LevelErrorSinkLimit = 40;
 }

@@ -18,7 +18,7 @@ public static class LevelCheck
     {
         var library = LevelLibrary.Load(directory);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Levels in {library.Directory}: {library.Listed} listed, {library.Levels.Count} loaded, player starts at level {startLevel}{(startLevel == FreshSword + FreshBaseLevel - 1 ? $" (fresh save: sword {FreshSword}, base level {FreshBaseLevel})" : "")}"));
+            $"Levels in {Engine.Printable.Escape(library.Directory)}: {library.Listed} listed, {library.Levels.Count} loaded, player starts at level {startLevel}{(startLevel == FreshSword + FreshBaseLevel - 1 ? $" (fresh save: sword {FreshSword}, base level {FreshBaseLevel})" : "")}"));
         foreach (var e in library.Errors) output.WriteLine($"  error: {e}");
 
         int n = 0, winnable = 0;

@@ -1,0 +1,139 @@
+using System.Net;
+using Engine.Platform;
+using GmServer;
+using ZorvekGM;
+
+namespace Quorrix.Desktop;
+
+/// <summary>
+/// Where the SDK's server client talks to: the embedded local server (default), another server (--gm-url), or none
+/// (--offline). Installs the desktop's device services and HTTP transport, and authors the controller's game id and key.
+/// </summary>
+internal sealed class GmConnection : IAsyncDisposable
+{
+    private readonly Task<EmbeddedGmServer>? _server;
+    private readonly HttpClientTransport _transport;
+
+    private GmConnection(Task<EmbeddedGmServer>? server, HttpClientTransport transport)
+    {
+        _server = server;
+        _transport = transport;
+    }
+
+    /// <summary>The embedded server once it listens (null while starting, when it failed, or when there is none).</summary>
+    public EmbeddedGmServer? Server => _server is { IsCompletedSuccessfully: true } t ? t.Result : null;
+
+    /// <summary>
+    /// Sets the client up. The embedded server starts in the background; the device reports a connection once it
+    /// listens, so the handshake never races its start. A headless run waits for it, as its simulated clock would
+    /// otherwise outrun the start-up.
+    /// </summary>
+    public static GmConnection Open(RunOptions options, AppConfig config, string dataDir, TextWriter errors)
+    {
+        int gameId = 1;
+        if (config.GameId is { } text && (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out gameId) || gameId == 0))
+        {
+            errors.WriteLine($"gameId '{text}' in the configuration is not a non-zero whole number; the development game 1 is used.");
+            gameId = 1;
+        }
+        string? secret = config.SecretKey;
+        ZorGmControllerBase.DefaultGameId = gameId;
+        var transport = new HttpClientTransport(options.Headless ? TimeSpan.FromSeconds(5) : null);
+        Http.Transport = transport;
+
+        if (options.Offline)
+        {
+            Device.Services = new OfflineDevice(new DesktopDeviceServices());
+            ZorGmControllerBase.DefaultSecretKey = secret ?? "";
+            return new GmConnection(null, transport);
+        }
+        string? url = options.GmUrl ?? config.ServerUrl;
+        if (url is not null)
+        {
+            if (string.IsNullOrEmpty(secret)) errors.WriteLine("No secretKey is set in quorrix.json: the server will refuse the requests.");
+            ZorGmControllerBase.DefaultSecretKey = secret ?? "";
+            ZorGm.ZorGmTrackerUrl = url.TrimEnd('/');
+            Device.Services = new DesktopDeviceServices(() => IsLoopback(url));
+            return new GmConnection(null, transport);
+        }
+
+        // embedded: a key the configuration leaves out is made up for this run and lives in memory only
+        secret = string.IsNullOrEmpty(secret) ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
+        ZorGmControllerBase.DefaultSecretKey = secret;
+        var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
+        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, null, serverLog)));
+        var connection = new GmConnection(start, transport);
+        Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
+        if (options.Headless)
+        {
+            try { start.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
+        }
+        string key = secret;
+        _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: "
+                + (t.Exception?.GetBaseException().Message ?? "").Replace(key, "***", StringComparison.Ordinal) + " The game plays offline."),
+            TaskContinuationOptions.OnlyOnFaulted);
+        return connection;
+    }
+
+    /// <summary>Stops the server (waiting a bounded time); safe to call more than once.</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+    }
+
+    private bool _closed;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            try { await (await _server.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { } // a server that never started has nothing to stop
+        }
+        _transport.Dispose();
+    }
+
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || (IPAddress.TryParse(u.Host, out var ip) && IPAddress.IsLoopback(ip)));
+
+    /// <summary>The machine, but reporting no network: --offline.</summary>
+    private sealed class OfflineDevice(IDeviceServices inner) : IDeviceServices
+    {
+        public NetworkReachability Reachability => NetworkReachability.NotReachable;
+        public string DeviceModel => inner.DeviceModel;
+        public string OperatingSystem => inner.OperatingSystem;
+        public string UniqueId => inner.UniqueId;
+        public string AdvertisingId => inner.AdvertisingId;
+        public bool IsTrackingEnabled => inner.IsTrackingEnabled;
+    }
+
+    /// <summary>
+    /// The machine, reachable as soon as the embedded server listens on its loopback port. The monitor asks on the game
+    /// loop's thread, so that is where the client learns the server's address, before any request can go out.
+    /// </summary>
+    private sealed class EmbeddedServerDevice(IDeviceServices inner, GmConnection connection) : IDeviceServices
+    {
+        private bool _addressKnown;
+
+        public NetworkReachability Reachability
+        {
+            get
+            {
+                if (connection.Server is not { } server) return NetworkReachability.NotReachable;
+                if (!_addressKnown)
+                {
+                    ZorGm.ZorGmTrackerUrl = server.BaseUrl;
+                    _addressKnown = true;
+                }
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        public string DeviceModel => inner.DeviceModel;
+        public string OperatingSystem => inner.OperatingSystem;
+        public string UniqueId => inner.UniqueId;
+        public string AdvertisingId => inner.AdvertisingId;
+        public bool IsTrackingEnabled => inner.IsTrackingEnabled;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Quorrix.Desktop.Tests;
+
+/// <summary>Headless runs of the executable against the embedded server, an address where nothing listens, and none.</summary>
+public sealed class GmRunTests : IDisposable
+{
+    private const string Secret = "sekrit-for-the-run-test-91f3";
+    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-gm-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private async Task<(int Code, string Output)> Run(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
+        string config = Path.Combine(_dir, "quorrix.json");
+        await File.WriteAllTextAsync(config, "{ \"gameId\": \"5\", \"secretKey\": \"" + Secret + "\" }");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--headless", "--debug-log", "--config", config, "--data-dir", Path.Combine(_dir, "data") }.Concat(args))
+            psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The headless run did not end within two minutes.");
+        }
+        return (process.ExitCode, await stdout + "\n" + await stderr);
+    }
+
+    [Fact]
+    public async Task By_default_the_embedded_server_answers_the_handshake_and_the_secret_lands_in_no_output_or_file()
+    {
+        var (code, output) = await Run("--frames", "300");
+        Assert.True(code == 0, output);
+        var id = Regex.Match(output, @"Initialization to GM server completed! PlayerId: (\d+)");
+        Assert.True(id.Success, output);
+        Assert.NotEqual("0", id.Groups[1].Value);
+        Assert.DoesNotContain(Secret, output);
+        var files = Directory.GetFiles(Path.Combine(_dir, "data"), "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith("gmserver.db"));
+        byte[] needle = Encoding.UTF8.GetBytes(Secret);
+        foreach (var f in files)
+            Assert.True(File.ReadAllBytes(f).AsSpan().IndexOf(needle) < 0, $"the secret key was written to {f}");
+    }
+
+    [Fact]
+    public async Task With_nothing_listening_the_game_plays_and_retries_every_ten_seconds()
+    {
+        var (code, output) = await Run("--frames", "1300", "--gm-url", "http://127.0.0.1:9/tracker");
+        Assert.True(code == 0, output);
+        Assert.Equal(3, Regex.Matches(output, "Initialization FAILED!").Count); // at 0, 10 and 20 s of the 21.7 s run
+        Assert.Contains("Progress started", output);
+        Assert.Contains("frames=1300", output);
+    }
+
+    [Fact]
+    public async Task Offline_the_game_plays_without_a_server()
+    {
+        var (code, output) = await Run("--frames", "200", "--offline");
+        Assert.True(code == 0, output);
+        Assert.Contains("Progress started", output);
+        Assert.DoesNotContain("Initialization is started", output);
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "gmserver.db")));
+    }
+}
