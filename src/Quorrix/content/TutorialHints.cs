@@ -23,7 +23,7 @@ public static class TutorialHints
 
         var swipe = RectTransform.Create("SwipeTutorial", root).Stretch();
         var drag = swipe.GameObject.AddComponent<DragTutorial>();
-        drag.Text = Caption(swipe, 0.8f, Ink);
+        drag.Text = Caption(swipe, 0.838f, Ink);
         drag._pathTransforms =
         [
             Point("From", swipe, new Vector2(0.5f, 0.4f)),
