@@ -72,6 +72,19 @@ public static class PlayerStats
     /// </summary>
     public static void SaveDirtyStats()
     {
+        using (Preferences.Batch()) SaveEachDirtyStat(); // one transaction (and one sync) for all of them
+        try
+        {
+            Preferences.Checkpoint();
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error($"Could not fold the saved stats into the preferences file: {ex.Message}");
+        }
+    }
+
+    private static void SaveEachDirtyStat()
+    {
         foreach (var key in _order)
         {
             if (!_stats.TryGetValue(key, out var stat) || !stat.IsDirty) continue;
@@ -87,14 +100,6 @@ public static class PlayerStats
             }
             stat.IsDirty = false;
             if (DebugOn) Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
-        }
-        try
-        {
-            Preferences.Checkpoint();
-        }
-        catch (Exception ex)
-        {
-            Engine.Log.Error($"Could not fold the saved stats into the preferences file: {ex.Message}");
         }
     }
 
