@@ -20,6 +20,7 @@ public sealed unsafe class DesktopHost : Host
     private readonly DesktopInput _input = new();
     private readonly FramePacer _pacer = new();
     private SceneRenderer? _renderer;
+    private RaylibAudioOutput? _audio;
     private bool _windowOpen, _ownsWindowSlot, _ran;
     private bool _minimized, _focused = true;
     private bool _appliedVSync;
@@ -165,6 +166,11 @@ public sealed unsafe class DesktopHost : Host
         var text = _renderer.Text;
         TextMetrics.Measurer = text.MeasureLine;
         Log.Info($"Window {w}x{h} open; font: {text.Source}.");
+        if (_options.Audio)
+        {
+            _audio = RaylibAudioOutput.TryOpen();
+            Context.Audio.Output = _audio;
+        }
         return true;
     }
 
@@ -292,6 +298,12 @@ public sealed unsafe class DesktopHost : Host
 
     private void CloseWindow()
     {
+        if (_audio is not null)
+        {
+            if (Context.Audio.Output == _audio) Context.Audio.Output = null;
+            _audio.Dispose();
+            _audio = null;
+        }
         if (_renderer is not null)
         {
             TextMetrics.ResetToEstimate(); // the font's glyph data goes with it

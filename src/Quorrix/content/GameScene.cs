@@ -74,6 +74,7 @@ public static class GameScene
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildConfetti(cam);
+        new GameObject("GameAudio").AddComponent<GameAudio>();
 
         var session = new GameObject("InGameController");
         session.AddComponent<InGameController>().Levels = [.. levels];
@@ -339,7 +340,8 @@ public static class GameScene
         animator.AddState("Idle", "Idle", 1.6f, static (p, t) => p.Move(BodyPart.Body, 0, 0.04f * MathF.Sin(t * Tau), 0));
         animator.AddState("Dash", "Dash", 0.3f, static (p, t) => p.Rotate(BodyPart.Body, 14, 0, 0).Rotate(BodyPart.Head, -8, 0, 0));
         animator.AddState("Fall", "Fall", 0.5f, static (p, t) => p.Rotate(BodyPart.Weapon, 0, 0, 50 + 20 * MathF.Sin(t * Tau)).Rotate(BodyPart.Head, 20, 0, 0));
-        animator.AddState("Death", "Death", 0.7f, static (p, t) => p.Rotate(BodyPart.Body, 85 * MathF.Min(1f, t * 1.6f), 0, 0), loop: false);
+        // the death's tumble lays the whole model on its back; the pose only lets the sword and head drop
+        animator.AddState("Death", "Death", 0.7f, static (p, t) => p.Rotate(BodyPart.Weapon, 0, 0, 75 * MathF.Min(1f, t * 2f)).Rotate(BodyPart.Head, 0, 30 * MathF.Min(1f, t * 2f), 0), loop: false);
         foreach (var trigger in new[] { "Idle", "Dash", "Fall", "Death" })
             animator.AddAnyStateTransition(trigger, 0.12f).WhenTrigger(trigger);
         var idle = animator.AddRigLayer("IdleRig", static (p, t) => p.Rotate(BodyPart.Head, 0, 10 * MathF.Sin(t * Tau), 0), 2.4f, weight: 1f, blend: RigBlend.Additive);

@@ -25,6 +25,12 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     public const float KnockBackTime = 0.5f;
     public const float DeathEffectDelay = 1f;
     public const float DeathLevelCompleteDelay = 4f;
+    /// <summary>The knocked-back character flips over backwards in the air and lands on its back.</summary>
+    public const float TumbleTime = 0.6f;
+    public const float TumbleHeight = 1.1f;
+    public const float TumbleTurn = -450f;
+    /// <summary>How high the lying body rests, so it lies on the ground rather than in it.</summary>
+    public const float LyingHeight = 0.35f;
 
     /// <summary>Combo number (0-based change count before the change) → (combo text index, real-time delay).</summary>
     private static readonly (int Count, int Text, float Delay)[] Combos = [(2, 0, 1f), (4, 1, 2f), (7, 2, 3f)];
@@ -43,6 +49,10 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     private int _comboCount;
     private bool _isStarted;
     private Coroutine? _comboTimer;
+    private bool _isDead;
+
+    /// <summary>The character was killed (once per life, however many blows land); for sound and effects.</summary>
+    public static event Action? PlayerKilled;
 
     /// <summary>The blade: carries the knife and its trigger.</summary>
     public GameObject? Slicer { get => _slicer; set => _slicer = value; }
@@ -57,6 +67,9 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
 
     /// <summary>Level changes counted since the last combo reset.</summary>
     public int ComboCount => _comboCount;
+
+    /// <summary>The character has been killed.</summary>
+    public bool IsDead => _isDead;
 
     /// <summary>The player made the first press of the level.</summary>
     public bool IsStarted => _isStarted;
@@ -189,6 +202,38 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
             _playerAnimationController?.PlayAnimation(CharacterAnimationType.Death);
         });
         FindLevel()?.LevelComplete(false, DeathLevelCompleteDelay);
+        if (_isDead) return;
+        _isDead = true;
+        Tumble();
+        PlayerKilled?.Invoke();
+    }
+
+    /// <summary>
+    /// The visible part of the death: the model hops up, flips over backwards and lands lying on its back, with the
+    /// stun stars over its head. Only the model moves; the character's own position and colliders are the knock-back's.
+    /// </summary>
+    private void Tumble()
+    {
+        if (!Exists(_model)) return;
+        var model = _model;
+        model.DOKill();
+        float yaw = model.LocalEulerAngles.Y, scale = model.LocalScale.Y;
+        float turn = 0f;
+        Tweens.To(() => turn, a =>
+        {
+            turn = a;
+            if (Exists(model)) model.LocalRotation = Mathf.Euler(new Vector3(a, yaw, 0f));
+        }, TumbleTurn, TumbleTime).SetEase(Ease.OutQuad).SetTarget(model).OnComplete(() =>
+        {
+            // the stun stars circle where the head came to rest
+            if (Exists(model) && _stunParticle is { } stars && Exists(stars))
+                stars.Transform.Position = model.Position + model.Up * (1.45f * scale) + new Vector3(0f, 0.7f * scale, 0f);
+        });
+        var lift = model.LocalPosition;
+        Tweens.Sequence()
+            .Append(model.DOLocalMoveY(lift.Y + TumbleHeight * scale, TumbleTime * 0.45f).SetEase(Ease.OutQuad))
+            .Append(model.DOLocalMoveY(lift.Y + LyingHeight * scale, TumbleTime * 0.55f).SetEase(Ease.InQuad))
+            .SetTarget(model);
     }
 
     // a level built from a file gets its level component after the character was placed, so look again when needed

@@ -53,6 +53,8 @@ public sealed class PlayerMovementController : Behaviour
     public static event Action? MoveStarted;
     /// <summary>A dash has fully ended.</summary>
     public static event Action? MoveStopped;
+    /// <summary>The character went through a portal and appears at its other end.</summary>
+    public static event Action? Teleported;
 
     public Template? DashStartParticle { get => _dashStartParticle; set => _dashStartParticle = value; }
     public LayerMask WallLayerMask { get => _wallLayerMask; set => _wallLayerMask = value; }
@@ -227,6 +229,7 @@ public sealed class PlayerMovementController : Behaviour
         Transform.Position = arrival;
         // a jump, not a sweep: no contacts along the way
         GetComponent<Rigidbody>()?.Teleport(arrival);
+        Teleported?.Invoke();
         var forward = exit.Transform.Forward with { Y = 0f };
         forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
         if (_model is not null) _model.EulerAngles = _model.EulerAngles with { Y = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg };

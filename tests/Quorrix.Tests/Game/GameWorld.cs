@@ -95,4 +95,13 @@ internal sealed class GameWorld : IDisposable
     public void SwipeDown() => Swipe(new Vector2(0, 40));
 
     public bool RunUntil(Func<bool> done, double seconds = 10) => Host.RunUntil(done, seconds);
+
+    /// <summary>A key pressed for a frame, then a few frames to let the game answer.</summary>
+    public void KeyPress(Key key)
+    {
+        Host.KeyDown(key);
+        Host.Frame();
+        Host.KeyUp(key);
+        Host.RunFrames(4);
+    }
 }
