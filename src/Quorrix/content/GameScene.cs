@@ -49,7 +49,11 @@ public static class GameScene
         RenderSettings.Ambient = new Color(0.52f, 0.52f, 0.58f);
 
         var cam = new GameObject("Main Camera");
-        cam.AddComponent<Camera>().FieldOfView = 55f;
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        // the start view of the largest levels stands a few hundred units off
+        camera.NearClip = 0.3f;
+        camera.FarClip = 1500f;
         cam.AddComponent<CameraBrain>().DefaultBlendTime = 0.8f;
         cam.Transform.Position = new Vector3(8, 24, -6);
         cam.Transform.LookAt(new Vector3(8, 0, 8));
@@ -88,6 +92,8 @@ public static class GameScene
         var controller = rig.AddComponent<CameraController>();
         controller.Cams[CamType.StartCam] = Virtual("StartCam", rig, new Vector3(2, 27, -12), 60f);
         controller.Cams[CamType.FollowCam] = Virtual("FollowCam", rig, new Vector3(0, 20, -12), 60f);
+        // its dash framing already moves smoothly; a lagging follow would turn the view while it looks at the framing
+        controller.Cams[CamType.FollowCam].GetComponent<VirtualCamera>()!.FollowDamping = 0f;
         controller.Cams[CamType.FinishCam] = Virtual("FinishCam", rig, new Vector3(3, 7, -8), 50f);
         rig.AddComponent<CameraTargets>();
     }
@@ -99,7 +105,10 @@ public static class GameScene
         cam.FollowOffset = offset;
         cam.FollowDamping = 0.12f;
         cam.FieldOfView = fov;
-        go.AddComponent<CameraNoise>();
+        var noise = go.AddComponent<CameraNoise>();
+        // strong enough that a hit reads at a glance on a phone-sized view
+        noise.PositionAmplitude = new Vector3(0.3f, 0.3f, 0.1f);
+        noise.RotationAmplitude = new Vector3(2f, 2f, 3f);
         go.Transform.Position = offset;
         go.SetActive(false);
         return go;

@@ -69,6 +69,9 @@ public sealed class PlayerMovementController : Behaviour
     /// <summary>A dash is in progress; swipes are ignored meanwhile.</summary>
     public bool IsMove => _isMove;
 
+    /// <summary>Where the running dash ends (ground level); meaningful while <see cref="IsMove"/>. For the camera.</summary>
+    public Vector3 DashTarget { get; private set; }
+
     protected override void Awake()
     {
         _qrxLevelBehaviour = GetComponentInParent<QrxLevelBehaviour>() ?? EngineObject.FindFirstObjectByType<QrxLevelBehaviour>();
@@ -194,6 +197,7 @@ public sealed class PlayerMovementController : Behaviour
         if (Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(end.X, end.Z)) < ShortestDash) return false;
 
         _isMove = true;
+        DashTarget = end with { Y = 0f };
         _dash++;
         MoveStarted?.Invoke();
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Dash);

@@ -143,8 +143,6 @@ public sealed class GameAudioLevelTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static PlayerMovementController Hero => EngineObject.FindFirstObjectByType<PlayerMovementController>()!;
-
     [Fact]
     public void Grand_tour_sounds_its_dashes_slices_spring_portal_taps_the_boss_shattering_the_win_and_the_claim()
     {
@@ -158,15 +156,7 @@ public sealed class GameAudioLevelTests : IDisposable
                                           && InputController.Instance!.IsActive
                                           && !CrossfadeBehaviour.Instance!.GameObject.ActiveSelf, 5));
 
-        bool AtFinish() => CameraController.Instance!.CurrentCam?.Name == "FinishCam";
-        foreach (var swipe in plan)
-        {
-            _world.KeyPress(swipe switch { Swipe.Up => Engine.Key.Up, Swipe.Down => Engine.Key.Down, Swipe.Left => Engine.Key.Left, _ => Engine.Key.Right });
-            Assert.True(_world.RunUntil(() => !Hero.IsMove || AtFinish(), 6));
-            _world.Host.Step(0.3);
-            Assert.True(_world.RunUntil(() => !Hero.IsMove || AtFinish(), 6));
-        }
-        Assert.True(_world.RunUntil(AtFinish, 3));
+        Assert.True(_world.PlayToFinish(plan));
         for (int i = 0; i < 21; i++) _world.KeyPress(Engine.Key.Space);
         Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.GameOverPanel), 15));
         var panel = EngineObject.FindFirstObjectByType<GameOverPanel>()!;
