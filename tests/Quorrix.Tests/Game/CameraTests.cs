@@ -181,6 +181,35 @@ public sealed class CameraTests : IDisposable
         Inside(OnScreen(camera, boss.Transform.Position + new Vector3(0, 4, 0)), area, "the boss's head");
     }
 
+    [Fact]
+    public void A_death_visibly_shakes_the_view_for_about_a_second_and_leaves_the_hero_lying_on_the_ground()
+    {
+        Load();
+        _world.KeyPress(Key.Space); // the first press: the follow camera
+        _world.Host.Step(1.5);
+        var main = Camera.Main!;
+        var live = VirtualCamera.Live!;
+        float Offset() => Vector3.Distance(main.Transform.Position, live.Transform.Position)
+                          + 10f * (1f - MathF.Abs(Quaternion.Dot(main.Transform.Rotation, live.Transform.Rotation)));
+        Assert.True(Offset() < 1e-3f);
+        var player = PlayerBehaviour.Current!;
+        player.KillPlayer();
+        float strongest = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            _world.Host.Frame();
+            strongest = MathF.Max(strongest, Offset());
+        }
+        // about a third of a unit at the camera: a cell-sized jolt on the ground far below
+        Assert.True(strongest > 0.2f, $"shake {strongest}");
+        _world.Host.Step(1.5);
+        Assert.True(Offset() < 1e-3f, $"still shaking: {Offset()}");
+
+        var model = player.Model!;
+        Assert.True(MathF.Abs(model.Up.Y) < 0.1f, $"the hero is not lying: up {model.Up}");
+        Assert.InRange(model.Position.Y, 0.2f, 0.6f);
+    }
+
     private static CameraController Shaker(out CameraNoise noise)
     {
         var controller = new GameObject("Cameras").AddComponent<CameraController>();
