@@ -64,6 +64,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         RL.PlaySound(sound);
     }
 
+    public void Prepare(SoundClip clip)
+    {
+        if (_open) Load(clip);
+    }
+
     private Voices? Load(SoundClip clip)
     {
         if (_loaded.TryGetValue(clip, out var voices)) return voices;

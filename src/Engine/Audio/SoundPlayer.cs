@@ -10,6 +10,12 @@ public static class SoundPlayer
     public static bool IsAudible =>
         EngineContext.HasCurrent && EngineContext.Current.Audio is { Output: not null, MasterVolume: > 0f };
 
+    /// <summary>Uploads <paramref name="clip"/> to the output now (while loading, say) rather than on its first play.</summary>
+    public static void Prepare(SoundClip? clip)
+    {
+        if (clip is not null && EngineContext.HasCurrent && EngineContext.Current.Audio.Output is { } output) output.Prepare(clip);
+    }
+
     public static void Play(SoundClip? clip, float volume = 1f, float pitch = 1f)
     {
         if (clip is null || !EngineContext.HasCurrent) return;

@@ -58,6 +58,9 @@ public sealed class GameAudio : Behaviour
     protected override void Start()
     {
         if (PlayerStats.IsInitialized) AudioListener.Volume = PlayerData.Instance.SoundEnabled ? 1f : 0f;
+        // made and uploaded behind the loading panel, not in the frame of the first dash
+        if (SoundPlayer.IsAudible)
+            foreach (var sound in Enum.GetValues<GameSound>()) SoundPlayer.Prepare(GameSounds.Get(sound));
     }
 
     protected override void Update()

@@ -124,14 +124,18 @@ public sealed class GameAudioTests : IDisposable
     [Theory]
     [InlineData(true, 1f)]
     [InlineData(false, 0f)]
-    public void The_stored_sound_switch_sets_the_master_volume_at_start(bool soundOn, float volume)
+    public void The_stored_sound_switch_sets_the_master_volume_at_start_and_a_heard_game_prepares_its_sounds(bool soundOn, float volume)
     {
         var w = Arena();
+        w.Frame();
+        _out.Prepared.Clear();
         AudioListener.Volume = 0.5f;
         PlayerData.Instance.SoundEnabled = soundOn;
         new GameObject("MoreAudio").AddComponent<GameAudio>();
         w.Frame();
         Assert.Equal(volume, AudioListener.Volume);
+        Assert.Equal(soundOn ? Enum.GetNames<GameSound>() : [], _out.Prepared.Select(c => c.Name).ToArray());
+        Assert.All(_out.Prepared, c => Assert.InRange(c.Length, 0.03f, 1.5f));
     }
 }
 
@@ -177,5 +181,9 @@ internal sealed class RecordingAudioOutput : IAudioOutput
 {
     public readonly List<(SoundClip Clip, float Volume, float Pitch)> Played = new();
 
+    public readonly List<SoundClip> Prepared = new();
+
     public void Play(SoundClip clip, float volume, float pitch) => Played.Add((clip, volume, pitch));
+
+    public void Prepare(SoundClip clip) => Prepared.Add(clip);
 }
