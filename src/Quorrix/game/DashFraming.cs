@@ -21,6 +21,8 @@ public sealed class DashFraming : Behaviour
     private Vector3 _baseOffset;
     private bool _hasBase;
     private float _zoom = 1f;
+    private VirtualCamera? _camera;
+    private CameraBrain? _brain;
 
     public PlayerMovementController? Player { get; set; }
 
@@ -38,8 +40,6 @@ public sealed class DashFraming : Behaviour
             _zoom = 1f;
         }
     }
-
-    private VirtualCamera? _camera;
 
     /// <summary>The current zoom: 1 at rest, more while a long dash is framed.</summary>
     public float Zoom => _zoom;
@@ -83,8 +83,6 @@ public sealed class DashFraming : Behaviour
 
     protected override void OnDisable() => Hook(false);
 
-    private CameraBrain? _brain;
-
     private void Hook(bool on)
     {
         if (_brain is not null && Exists(_brain)) _brain.Placing -= Place;
@@ -102,7 +100,7 @@ public sealed class DashFraming : Behaviour
         _zoom += (zoom - _zoom) * (1f - MathF.Exp(-dt / (zoom > _zoom ? Smoothing * 0.5f : Smoothing * 2f)));
         // a dash is faster than any smoothing: the character pushes the view out rather than leave it
         if (Player is { } p && Exists(p))
-            _zoom = MathF.Max(_zoom, ZoomFor(p.Transform.Position with { Y = 0f } - Transform.Position, Margin * 0.5f));
+            _zoom = MathF.Max(_zoom, ZoomFor((p.Transform.Position with { Y = 0f } - Transform.Position) * 1.25f, Margin));
         Apply();
     }
 
