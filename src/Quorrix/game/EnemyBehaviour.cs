@@ -184,7 +184,7 @@ public class EnemyBehaviour : Behaviour
     public void KillPlayer()
     {
         var player = Player;
-        player?.KillPlayer();
+        player?.KillPlayer(Transform);
         if (IsActiveAndEnabled && player is not null) StartCoroutine(TurnTo(player.Transform));
         _enemyAnimationController?.PlayAnimation(EnemyAnimationType.Attack);
     }

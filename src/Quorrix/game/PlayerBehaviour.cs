@@ -5,6 +5,7 @@ using Engine.Particles;
 using Engine.Rendering;
 using Engine.Tweening;
 using Quorrix.Economy;
+using Quorrix.Levels;
 using ZorvekCoroutine;
 using ZorvekUtils;
 
@@ -31,6 +32,8 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     public const float TumbleTurn = -450f;
     /// <summary>How high the lying body rests, so it lies on the ground rather than in it.</summary>
     public const float LyingHeight = 0.35f;
+    /// <summary>How far in front of the enemy the character takes its blow.</summary>
+    public const float MeetDistance = 1.2f;
 
     /// <summary>Combo number (0-based change count before the change) → (combo text index, real-time delay).</summary>
     private static readonly (int Count, int Text, float Delay)[] Combos = [(2, 0, 1f), (4, 1, 2f), (7, 2, 3f)];
@@ -188,11 +191,15 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     }
 
     /// <summary>The player dies: the blade goes, the character is knocked back and stunned, the level is lost.</summary>
-    public void KillPlayer()
+    public void KillPlayer() => KillPlayer(null);
+
+    /// <summary>The player dies by the blow of <paramref name="killer"/>: it is knocked back from in front of it.</summary>
+    public void KillPlayer(Transform? killer)
     {
         if (Exists(_slicer)) _slicer.SetActive(false);
         Transform.DOKill();
         var back = Transform.ChildCount > 0 ? Transform.GetChild(0).Forward : Transform.Forward;
+        if (!_isDead && killer is not null && Exists(killer)) MeetTheBlow(killer, back);
         Transform.DOMove(Transform.Position - back * KnockBackDistance, KnockBackTime);
         CameraController.Instance?.ShakeCam();
         CoroutineController.DoAfterGivenTime(DeathEffectDelay, () =>
@@ -206,6 +213,25 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
         _isDead = true;
         Tumble();
         PlayerKilled?.Invoke();
+    }
+
+    /// <summary>
+    /// A fast dash can carry the character a frame's travel past the enemy before the contact is reported; the blow
+    /// lands where they met, in front of the enemy, so the knock-back throws it away from the enemy, not beyond.
+    /// </summary>
+    private void MeetTheBlow(Transform killer, Vector3 facing)
+    {
+        var along = facing with { Y = 0f };
+        if (along.LengthSquared() < 1e-8f) return;
+        along = Vector3.Normalize(along);
+        var enemy = killer.Position with { Y = Transform.Position.Y };
+        var offset = Transform.Position - enemy;
+        float ahead = Vector3.Dot(offset, along);
+        // only a character that went through the enemy along its dash, not one that met it from the side
+        if (ahead <= 0.01f || (offset - along * ahead).Length() > LevelDefinition.CellSize * 0.75f) return;
+        var at = enemy - along * MeetDistance;
+        Transform.Position = at;
+        GetComponent<Rigidbody>()?.Teleport(at);
     }
 
     /// <summary>
