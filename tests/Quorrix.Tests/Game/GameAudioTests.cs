@@ -164,8 +164,10 @@ public sealed class GameAudioLevelTests : IDisposable
         for (int i = 0; i < 21; i++) _world.KeyPress(Engine.Key.Space);
         Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.GameOverPanel), 15));
         var panel = EngineObject.FindFirstObjectByType<GameOverPanel>()!;
+        // the claim button takes presses once it has grown in
+        Assert.True(_world.RunUntil(() => panel.ClaimButton is { Interactable: true, IsActiveAndEnabled: true }, 10));
         panel.ClaimButton!.Click();
-        _world.Host.Step(1.5);
+        _world.Host.Step(2.5);
 
         var heard = _out.Played.Select(p => p.Clip.Name).ToHashSet();
         foreach (var sound in new[] { GameSound.Dash, GameSound.Slice, GameSound.Spring, GameSound.Portal, GameSound.FinalDashTap,
