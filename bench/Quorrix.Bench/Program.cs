@@ -14,6 +14,7 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("physics", PhysicsBench.Run),
     ("slicing", SlicingBench.Run),
     ("game", GameBench.Run),
+    ("levels", LevelParseBench.Run),
 };
 
 var results = new List<object>();

@@ -27,11 +27,17 @@ public sealed unsafe class DesktopHost : Host
     private string? _capturePath;
     private bool _captureThisFrame, _captured;
     private string? _captureError;
+    // the picture keeps this aspect ratio (the window's asked size) inside a resized window
+    private int _aspectWidth, _aspectHeight;
+    private (int X, int Y, int Width, int Height) _viewport;
 
     public DesktopHost(DesktopHostOptions? options = null) : base(TimeProvider.System)
     {
         _options = options ?? new DesktopHostOptions();
         _options.Validate();
+        _aspectWidth = _options.Width;
+        _aspectHeight = _options.Height;
+        _viewport = (0, 0, _options.Width, _options.Height);
         Context.Render.SetScreen(_options.Width, _options.Height);
         Context.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : -1;
         Context.Time.VSync = _options.VSync;
@@ -132,6 +138,12 @@ public sealed unsafe class DesktopHost : Host
                 ReleaseWindowSlot();
                 return false;
             }
+            if (!FitToScreen(x11, ref w, ref h, out error))
+            {
+                x11.Dispose();
+                ReleaseWindowSlot();
+                return false;
+            }
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -149,6 +161,8 @@ public sealed unsafe class DesktopHost : Host
             return false;
         }
         _windowOpen = true;
+        _viewport = (0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+        Context.Render.SetScreen(_viewport.Width, _viewport.Height);
         RL.SetExitKey(KeyboardKey.Null); // Escape means "back" to the game, not "close"
         _appliedVSync = _options.VSync;
         RL.SetTargetFPS(0); // paced here, on a schedule that does not drift (see FramePacer)
@@ -166,6 +180,27 @@ public sealed unsafe class DesktopHost : Host
         TextMetrics.Measurer = text.MeasureLine;
         Log.Info($"Window {w}x{h} open; font: {text.Source}.");
         return true;
+    }
+
+    /// <summary>
+    /// Shrinks the start size to the screen's work area (keeping the aspect ratio), or refuses an asked size the
+    /// screen cannot show: a window far past the screen ends in an X error or a crash inside the window layer.
+    /// </summary>
+    private bool FitToScreen(X11Display.Connection x11, ref int w, ref int h, out string? error)
+    {
+        error = null;
+        var (screenW, screenH) = x11.ScreenSize;
+        if (_options.FitToWorkArea)
+        {
+            var room = x11.WorkArea is { } area ? (area.Width - WindowFit.FrameWidth, area.Height - WindowFit.FrameHeight) : (screenW, screenH);
+            var fitted = WindowFit.Fit(w, h, room.Item1, room.Item2);
+            if (fitted != (w, h)) Log.Info($"A {w}x{h} window does not fit the screen's work area ({room.Item1}x{room.Item2}); opening it at {fitted.Width}x{fitted.Height}.");
+            (w, h) = fitted;
+            return true;
+        }
+        if (w <= screenW && h <= screenH) return true;
+        error = $"Cannot open a {w}x{h} window: the screen is only {screenW}x{screenH}. Ask for a size that fits, or leave the size out to fit the window to the screen.";
+        return false;
     }
 
     private void Loop(int? maxFrames)
@@ -217,9 +252,17 @@ public sealed unsafe class DesktopHost : Host
         if (render.RequestedResolution is { } req)
         {
             render.RequestedResolution = null;
+            if (req.Width > 0 && req.Height > 0) (_aspectWidth, _aspectHeight) = (req.Width, req.Height);
             if (req.Width != RL.GetScreenWidth() || req.Height != RL.GetScreenHeight()) RL.SetWindowSize(req.Width, req.Height);
         }
-        render.SetScreen(RL.GetScreenWidth(), RL.GetScreenHeight());
+        int windowW = RL.GetScreenWidth(), windowH = RL.GetScreenHeight();
+        (int X, int Y, int Width, int Height) viewport = _options.Letterbox ? WindowFit.Letterbox(windowW, windowH, _aspectWidth, _aspectHeight) : (0, 0, windowW, windowH);
+        if (viewport != _viewport)
+        {
+            _viewport = viewport;
+            RL.SetMouseOffset(-viewport.X, -viewport.Y); // pointer positions in picture coordinates
+        }
+        render.SetScreen(viewport.Width, viewport.Height);
 
         var time = Context.Time;
         if (time.VSync != _appliedVSync)
@@ -237,11 +280,43 @@ public sealed unsafe class DesktopHost : Host
         if (!_windowOpen || _renderer is null) return;
         _drewThisFrame = true;
         RL.BeginDrawing();
-        if (!_minimized || _captureThisFrame) _renderer.Draw(list, RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (!_minimized || _captureThisFrame) DrawInViewport(list);
         if (_captureThisFrame) Capture(FramesRun + 1);
         // wait before the swap: the software rasteriser finishes meanwhile, and input is polled right after
         _pacer.Wait(Context.Time.TargetFrameRate);
         RL.EndDrawing();
+    }
+
+    /// <summary>Draws the list into the letterboxed part of the window, with dark bars around it.</summary>
+    private void DrawInViewport(DrawList list)
+    {
+        int windowW = RL.GetScreenWidth(), windowH = RL.GetScreenHeight();
+        var (x, y, w, h) = _viewport;
+        bool bars = x != 0 || y != 0 || w != windowW || h != windowH;
+        _renderer!.Origin = bars ? (x, y) : (0, 0);
+        if (!bars)
+        {
+            _renderer.Draw(list, windowW, windowH);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetViewport(x, windowH - y - h, w, h); // GL counts rows from the bottom
+        _renderer.Draw(list, w, h);
+        Rlgl.DrawRenderBatchActive();
+        SetViewport(0, 0, windowW, windowH);
+        var bar = new Raylib_cs.Color(12, 12, 16, 255);
+        if (y > 0) { RL.DrawRectangle(0, 0, windowW, y, bar); RL.DrawRectangle(0, y + h, windowW, windowH - y - h, bar); }
+        if (x > 0) { RL.DrawRectangle(0, 0, x, windowH, bar); RL.DrawRectangle(x + w, 0, windowW - x - w, windowH, bar); }
+    }
+
+    private static void SetViewport(int x, int y, int w, int h)
+    {
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>The run ended before its screenshot frame: draw the last list once more and take that.</summary>
@@ -249,7 +324,7 @@ public sealed unsafe class DesktopHost : Host
     {
         if (!_windowOpen || _renderer is null) return;
         RL.BeginDrawing();
-        _renderer.Draw(LastFrame, RL.GetScreenWidth(), RL.GetScreenHeight());
+        DrawInViewport(LastFrame);
         Capture(FramesRun);
         RL.EndDrawing();
     }
@@ -298,6 +373,7 @@ public sealed unsafe class DesktopHost : Host
             _renderer.Dispose();
             _renderer = null;
         }
+        _input.Close();
         if (_windowOpen)
         {
             _windowOpen = false;

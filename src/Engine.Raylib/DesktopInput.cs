@@ -15,7 +15,12 @@ internal sealed class DesktopInput
     private readonly bool[] _held = new bool[KeyMap.Length];
     private readonly bool[] _releaseNextPoll = new bool[KeyMap.Length];
     private bool _pointerDown;
+    private bool _cursorShown = true;
     private Vector2 _lastPointer;
+    private Vector2 _polledPointer;
+    private X11RawButtons? _raw;
+    private bool _rawTried;
+    private int _rawPresses, _rawReleases;
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -43,6 +48,14 @@ internal sealed class DesktopInput
         return index;
     }
 
+    /// <summary>Lets go of the display connection that watches for quick clicks (when the window closes).</summary>
+    public void Close()
+    {
+        _raw?.Dispose();
+        _raw = null;
+        _rawTried = false;
+    }
+
     /// <summary>The engine key for a raylib key; <see cref="Key.None"/> when it has none.</summary>
     internal static Key Map(KeyboardKey key)
     {
@@ -54,8 +67,25 @@ internal sealed class DesktopInput
     /// <summary>Queues what changed since the last poll: the left button as a pointer (moves only while held), then keys.</summary>
     public void Poll(InputState input)
     {
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = X11RawButtons.TryOpen();
+        }
+        var (p, r) = _raw?.Take() ?? default;
+        _rawPresses += p;
+        _rawReleases += r;
         var pos = RL.GetMousePosition();
-        if (RL.IsMouseButtonPressed(MouseButton.Left) && !_pointerDown)
+        input.MousePosition = pos;
+        if (input.CursorVisible != _cursorShown)
+        {
+            _cursorShown = input.CursorVisible;
+            if (_cursorShown) RL.ShowCursor(); else RL.HideCursor();
+        }
+        var before = _polledPointer;
+        _polledPointer = pos;
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left), down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (pressed && !_pointerDown)
         {
             _pointerDown = true;
             _lastPointer = pos;
@@ -66,11 +96,34 @@ internal sealed class DesktopInput
             _lastPointer = pos;
             input.QueuePointer(new PointerEvent(PointerPhase.Move, pos, 0));
         }
-        if (_pointerDown && !RL.IsMouseButtonDown(MouseButton.Left))
+        if (_pointerDown && !down)
         {
             _pointerDown = false;
             input.QueuePointer(new PointerEvent(PointerPhase.Up, pos, 0));
         }
+        else if (_rawPresses > 0 && _rawReleases > 0 && !pressed && RL.IsCursorOnScreen())
+        {
+            // The button went down and up between two samples, so raylib never saw it (a touchpad tap, a quick
+            // click or flick). Replay it: a press where the pointer was at the last sample, a move to where it is
+            // now, a release. The world applies a release a frame after its press, so it still reads as held.
+            if (!_pointerDown)
+            {
+                input.QueuePointer(new PointerEvent(PointerPhase.Down, before, 0));
+                if (pos != before) input.QueuePointer(new PointerEvent(PointerPhase.Move, pos, 0));
+                input.QueuePointer(new PointerEvent(PointerPhase.Up, pos, 0));
+            }
+            else
+            {
+                // released and pressed again between samples: still held, but as a new press
+                input.QueuePointer(new PointerEvent(PointerPhase.Up, _lastPointer, 0));
+                input.QueuePointer(new PointerEvent(PointerPhase.Down, pos, 0));
+                _lastPointer = pos;
+            }
+            _rawPresses = _rawReleases = 0;
+        }
+        // A press whose release has not been read yet waits for it, unless raylib now shows the button held.
+        _rawPresses = _rawPresses > _rawReleases && !down ? 1 : 0;
+        _rawReleases = 0;
 
         // Presses come from raylib's press queue, so a tap that is down and up again within one frame
         // still counts; its release is held back a frame so the key reads as down for one whole frame.

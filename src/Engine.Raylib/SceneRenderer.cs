@@ -64,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public FontText Text { get; }
 
+    /// <summary>Window position of the picture's top-left corner (letterboxing); clip rectangles are in window pixels.</summary>
+    public (int X, int Y) Origin { get; set; }
+
     /// <summary>Mesh uploads currently held on the GPU.</summary>
     public int UploadedMeshes => _meshes.Count;
 
@@ -313,7 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!ProjectToScreen(_viewProj, l.WorldPosition, width, height, out var screen)) continue; // behind the camera
             float size = l.Size * scale;
             if (size < 1f) continue;
-            Text.DrawOutlined(l.Text, screen, size, l.Color.ToRaylib(), l.Outline.ToRaylib());
+            Text.DrawOutlined(l.Text, screen + l.Offset * scale, size, l.Color.ToRaylib(), l.Outline.ToRaylib());
         }
     }
 
@@ -417,7 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_clipCount == 0) { RL.EndScissorMode(); return; }
         ref readonly var c = ref _clips[_clipCount - 1];
         int x = (int)MathF.Floor(c.X0), y = (int)MathF.Floor(c.Y0);
-        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.X1) - x), Math.Max(0, (int)MathF.Ceiling(c.Y1) - y));
+        RL.BeginScissorMode(x + Origin.X, y + Origin.Y, Math.Max(0, (int)MathF.Ceiling(c.X1) - x), Math.Max(0, (int)MathF.Ceiling(c.Y1) - y));
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Platform;
 
 namespace Quorrix.Desktop;
 
@@ -12,13 +13,28 @@ internal sealed class AppConfig
     public string? SecretKey { get; private set; }
     public string? AppsFlyerKey { get; private set; }
     public string? ServerUrl { get; private set; }
+    /// <summary>Full path of the data directory, checked.</summary>
     public string? DataDir { get; private set; }
+    /// <summary>Full path of a folder of levels to play instead of the shipped ones, checked.</summary>
+    public string? LevelsDir { get; private set; }
     public string? Platform { get; private set; }
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
     public bool? DebugLog { get; private set; }
 
+    /// <summary>The file the settings came from (or would have).</summary>
+    public string FilePath { get; private set; } = DefaultFileName;
+
     public const string DefaultFileName = "quorrix.json";
+
+    /// <summary>A configuration is a few lines; anything bigger is not one.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>Window sides beyond this are refused whatever the display (no screen is this large).</summary>
+    public const int MaxWindowSide = 16384;
+    public const int MinWindowSide = 64;
+
+    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog";
 
     /// <summary>Loads <paramref name="path"/>, or the default file when it exists; errors name the file, line and key.</summary>
     public static AppConfig Load(string? path, out List<string> errors)
@@ -26,13 +42,21 @@ internal sealed class AppConfig
         errors = new List<string>();
         var config = new AppConfig();
         string file = path ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
-        if (!File.Exists(file))
+        config.FilePath = file;
+        if (path is null && !File.Exists(file) && !Directory.Exists(file)) return config;
+        string text;
+        // not File.ReadAllText: a device or FIFO reports length 0 and would be read forever or block
+        try { text = BoundedFile.ReadAllText(file, MaxFileBytes); }
+        catch (FileNotFoundException)
         {
-            if (path is not null) errors.Add($"{file}: configuration file not found.");
+            errors.Add($"{file}: configuration file not found.");
             return config;
         }
-        string text;
-        try { text = File.ReadAllText(file); }
+        catch (BoundedFileException ex)
+        {
+            errors.Add($"{ex.Message} (a configuration file is at most {MaxFileBytes} bytes).");
+            return config;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             errors.Add($"{file}: cannot be read: {ex.Message}");
@@ -42,7 +66,7 @@ internal sealed class AppConfig
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException ex)
         {
-            errors.Add($"{file}:{(ex.LineNumber ?? 0) + 1}: not valid JSON: {FirstSentence(ex.Message)}");
+            errors.Add($"{file}:{(ex.LineNumber ?? 0) + 1}: not valid JSON: {Echo.Text(FirstSentence(ex.Message), 200)}");
             return config;
         }
         using (doc)
@@ -60,18 +84,26 @@ internal sealed class AppConfig
 
     private void Apply(string file, int line, JsonProperty p, List<string> errors)
     {
-        string where = $"{file}:{line}: key '{p.Name}'";
+        string where = $"{file}:{line}: key {Echo.Quote(p.Name)}";
         string? Str()
         {
             if (p.Value.ValueKind == JsonValueKind.String) return p.Value.GetString();
             errors.Add($"{where} must be a string, got {Shown(p)}.");
             return null;
         }
-        int? PositiveInt()
+        int? WindowSide()
         {
-            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v > 0) return v;
-            errors.Add($"{where} must be a positive whole number, got {Shown(p)}.");
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v is >= MinWindowSide and <= MaxWindowSide) return v;
+            errors.Add($"{where} must be a whole number of pixels from {MinWindowSide} to {MaxWindowSide}, got {Shown(p)}.");
             return null;
+        }
+        string? Dir()
+        {
+            var value = Str();
+            if (value is null) return null;
+            var full = PathValue.Check(value, where, "directory", out string? why);
+            if (full is null) errors.Add(why!);
+            return full;
         }
         switch (p.Name)
         {
@@ -81,24 +113,25 @@ internal sealed class AppConfig
             case "serverUrl":
                 var url = Str();
                 if (url is not null && (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)))
-                    errors.Add($"{where} must be an http or https address, got \"{url}\".");
+                    errors.Add($"{where} must be an http or https address, got {Echo.Quote(url)}.");
                 else ServerUrl = url;
                 break;
-            case "dataDir": DataDir = Str(); break;
+            case "dataDir": DataDir = Dir(); break;
+            case "levelsDir": LevelsDir = Dir(); break;
             case "platform":
                 var plat = Str();
                 if (plat is not null && plat is not ("desktop" or "android" or "ios"))
-                    errors.Add($"{where} must be one of desktop, android, ios; got \"{plat}\".");
+                    errors.Add($"{where} must be one of desktop, android, ios; got {Echo.Quote(plat)}.");
                 else Platform = plat;
                 break;
-            case "windowWidth": WindowWidth = PositiveInt(); break;
-            case "windowHeight": WindowHeight = PositiveInt(); break;
+            case "windowWidth": WindowWidth = WindowSide(); break;
+            case "windowHeight": WindowHeight = WindowSide(); break;
             case "debugLog":
                 if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) DebugLog = p.Value.GetBoolean();
                 else errors.Add($"{where} must be true or false, got {Shown(p)}.");
                 break;
             default:
-                errors.Add($"{file}:{line}: unknown key '{p.Name}'. Known keys: gameId, secretKey, appsFlyerKey, serverUrl, dataDir, platform, windowWidth, windowHeight, debugLog.");
+                errors.Add($"{file}:{line}: unknown key {Echo.Quote(p.Name)}. Known keys: {KnownKeys}.");
                 break;
         }
 
@@ -111,8 +144,7 @@ internal sealed class AppConfig
 
     private static string Shown(JsonProperty p)
     {
-        string raw = p.Value.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
+        return Echo.Text(p.Value.GetRawText(), 40);
     }
 
     private static int LineOf(string text, string key)

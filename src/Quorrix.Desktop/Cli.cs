@@ -1,37 +1,124 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Quorrix.Desktop;
 
 /// <summary>The command line: options for the game run, and the tool commands.</summary>
 internal static class Cli
 {
+    /// <summary>Exit code of a run refused for its options or settings (the message says which).</summary>
+    public const int UsageError = 2;
+
+    /// <summary>At most this many parse errors are printed; the rest are counted.</summary>
+    private const int MaxParseErrors = 10;
+
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a simulated clock." };
-    public static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames (with --screenshot: the frame to capture)." };
-    public static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "Open the window, render --frames N frames (default 60) and write a PNG of the last one." };
+    public static readonly Option<int?> Frames = Whole("--frames", "Stop after N frames (with --screenshot: the frame to capture).");
+    public static readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Open the window, render --frames N frames (default 60) and write a PNG of the last one." };
     public static readonly Option<string> Scene = new("--scene") { Description = "Scene to show: game, demo or navigation.", DefaultValueFactory = _ => "game" };
     public static readonly Option<bool> DebugLog = new("--debug-log") { Description = "Switch the SDK's component logging on." };
-    public static readonly Option<DirectoryInfo?> DataDir = new("--data-dir") { Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
-    public static readonly Option<FileInfo?> Config = new("--config") { Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
-    public static readonly Option<int?> Level = new("--level") { Description = "Start at this player level (saved as the player's level), e.g. to look at a later level." };
-    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random generator, for repeatable runs." };
+    public static readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
+    public static readonly Option<string?> Config = new("--config") { HelpName = "FILE", Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
+    public static readonly Option<int?> Level = Whole("--level", "Start at this player level (saved as the player's level), e.g. to look at a later level.");
+    public static readonly Option<int?> Seed = Whole("--seed", "Seed of the random generator, for repeatable runs.");
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays the game through the pointer input: with --headless it prints one line per level and a summary." };
-    public static readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress." };
+    public static readonly Option<int?> Levels = Whole("--levels", "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress.",
+        hint: " (a folder of levels goes with --levels-dir)");
+    public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
-    public static RootCommand Build()
+    public static RootCommand Build(TextWriter? output = null, TextWriter? error = null)
     {
         var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
-        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, ScreenshotAtFinalDash })
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash })
             root.Options.Add(o);
-        root.SetAction(parse => GameRun.Run(RunOptions.From(parse)));
+        root.SetAction(parse => GameRun.Run(RunOptions.From(parse), output ?? Console.Out, error ?? Console.Error));
 
         var levels = new Command("levels", "Level tools.");
         var check = new Command("check", "Validate every level of the list and prove each one can be won; prints the shortest swipe plans.");
-        var dir = new Argument<DirectoryInfo?>("dir") { Description = "Levels directory (default: the levels shipped with the game).", Arity = ArgumentArity.ZeroOrOne };
+        var dir = new Argument<string?>("dir") { Description = "Levels directory (default: the levels shipped with the game).", Arity = ArgumentArity.ZeroOrOne };
         check.Arguments.Add(dir);
-        check.SetAction(parse => Quorrix.Levels.LevelCheck.Run(parse.GetValue(dir)?.FullName, Console.Out));
+        check.SetAction(parse =>
+        {
+            string? given = parse.GetValue(dir);
+            string? full = null;
+            if (given is not null && (full = PathValue.Check(given, "levels check DIR", "directory", out string? why)) is null)
+            {
+                (error ?? Console.Error).WriteLine(why + " Leave it out to check the shipped levels.");
+                return UsageError;
+            }
+            return Quorrix.Levels.LevelCheck.Run(full, output ?? Console.Out);
+        });
         levels.Subcommands.Add(check);
+        levels.Subcommands.Add(GenerateCommand(output, error));
         root.Subcommands.Add(levels);
         return root;
+    }
+
+    private static Command GenerateCommand(TextWriter? output, TextWriter? error)
+    {
+        var count = Whole("--count", "How many levels to write.");
+        count.Required = true;
+        var seed = Whole("--seed", "Seed; the same seed gives the same files.");
+        seed.Required = true;
+        var outDir = new Option<string?>("--out") { Description = "Directory to write the level files and their levels.txt to.", HelpName = "DIR", Required = true };
+        var from = Whole("--from-level", "Place in the play order of the first level (sets the difficulty; default 13, after the authored twelve).");
+        from.DefaultValueFactory = _ => 13;
+        var generate = new Command("generate", "Write new levels along the difficulty curve, each proved winnable from a fresh save by the solver.");
+        foreach (var o in new Option[] { count, seed, outDir, from }) generate.Options.Add(o);
+        generate.SetAction(parse =>
+        {
+            var err = error ?? Console.Error;
+            string? full = PathValue.Check(parse.GetValue(outDir) ?? "", "--out", "directory", out string? why);
+            if (full is null)
+            {
+                err.WriteLine(why);
+                return UsageError;
+            }
+            return Quorrix.Levels.LevelGenerateTool.Run(parse.GetValue(count)!.Value, parse.GetValue(seed)!.Value, full, parse.GetValue(from) ?? 13, output ?? Console.Out, err);
+        });
+        return generate;
+    }
+
+    /// <summary>
+    /// Parses and runs. Parse errors are printed on their own (escaped and cut, without the whole help text) and
+    /// exit with <see cref="UsageError"/>.
+    /// </summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var err = error ?? Console.Error;
+        var parse = Build(output, error).Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors.Take(MaxParseErrors)) err.WriteLine(Echo.Text(e.Message, 200));
+            if (parse.Errors.Count > MaxParseErrors)
+                err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"… and {parse.Errors.Count - MaxParseErrors} more errors."));
+            err.WriteLine("Run with --help to see every option.");
+            return UsageError;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = output ?? Console.Out, Error = err });
+    }
+
+    /// <summary>An option holding a whole number, with an error that says so in words.</summary>
+    private static Option<int?> Whole(string name, string description, string hint = "") => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+            result.AddError(IsDigits(text)
+                ? $"{name} must be a whole number from {int.MinValue} to {int.MaxValue}, got {Echo.Quote(text)}."
+                : $"{name} must be a whole number, got {Echo.Quote(text)}{hint}.");
+            return null;
+        },
+    };
+
+    private static bool IsDigits(string s)
+    {
+        var digits = s.AsSpan().TrimStart("+-");
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
     }
 }

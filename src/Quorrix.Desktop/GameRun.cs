@@ -6,6 +6,7 @@ using Engine.Platform;
 using Engine.Raylib;
 using Quorrix.Economy;
 using Quorrix.Content;
+using Quorrix.Levels;
 using ZorvekUtils;
 
 namespace Quorrix.Desktop;
@@ -13,55 +14,100 @@ namespace Quorrix.Desktop;
 /// <summary>Picks the host, builds the scene and runs it.</summary>
 internal static class GameRun
 {
-    public static int Run(RunOptions options)
+    public const int Ok = 0;
+    /// <summary>The run went through but what it changed could not be saved.</summary>
+    public const int NotSaved = 1;
+
+    /// <summary>At most this many level errors are printed when a levels folder is refused.</summary>
+    private const int MaxLevelErrorsShown = 20;
+    private const int MaxConfigErrorsShown = 20;
+
+    public static int Run(RunOptions options, TextWriter output, TextWriter error)
     {
-        if (options.Frames is < 0)
-        {
-            Console.Error.WriteLine($"--frames must be zero or more, got {options.Frames}.");
-            return 2;
-        }
-        if (options.Levels is < 1)
-        {
-            Console.Error.WriteLine($"--levels must be 1 or more, got {options.Levels}.");
-            return 2;
-        }
-        if ((options.Levels is not null || options.ScreenshotAtFinalDash) && !options.Autoplay)
-        {
-            Console.Error.WriteLine("--levels and --screenshot-at-final-dash go with --autoplay.");
-            return 2;
-        }
-        if (options.Autoplay && options.Scene != "game")
-        {
-            Console.Error.WriteLine($"--autoplay plays the game scene, not '{options.Scene}'.");
-            return 2;
-        }
-        if (options.Level is < 1)
-        {
-            Console.Error.WriteLine($"--level must be 1 or more, got {options.Level}.");
-            return 2;
-        }
-        var config = AppConfig.Load(options.ConfigPath, out var errors);
+        if (Refusal(options) is { } refused) return Usage(error, refused);
+        string? configPath = null;
+        if (options.ConfigPath is { } cp && (configPath = PathValue.Check(cp, "--config", "file", out string? why)) is null)
+            return Usage(error, why!);
+        string? dataDir = null;
+        if (options.DataDir is { } dd && (dataDir = PathValue.Check(dd, "--data-dir", "directory", out why)) is null)
+            return Usage(error, why!);
+        string? shot = null;
+        if (options.ScreenshotPath is { } sp && (shot = PathValue.Check(sp, "--screenshot", "file", out why)) is null)
+            return Usage(error, why!);
+        string? levelsDir = null;
+        if (options.LevelsDir is { } ld && (levelsDir = PathValue.Check(ld, "--levels-dir", "directory", out why)) is null)
+            return Usage(error, why!);
+
+        var config = AppConfig.Load(configPath, out var errors);
         if (errors.Count > 0)
         {
-            foreach (var e in errors) Console.Error.WriteLine(e);
-            return 2;
+            foreach (var e in errors.Take(MaxConfigErrorsShown)) error.WriteLine(e);
+            if (errors.Count > MaxConfigErrorsShown)
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"… and {errors.Count - MaxConfigErrorsShown} more errors in the configuration."));
+            return Cli.UsageError;
         }
         options = options with
         {
             DebugLog = options.DebugLog || config.DebugLog == true,
-            DataDir = options.DataDir ?? config.DataDir,
+            DataDir = dataDir ?? config.DataDir,
+            ConfigPath = configPath,
+            ScreenshotPath = shot,
+            LevelsDir = levelsDir ?? config.LevelsDir,
         };
+        if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
+            return bad;
         ZorLog.IsDebugModeOn = options.DebugLog;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
-        return options.Headless ? RunHeadless(options) : RunWindow(options, config);
+        if (options.DataDir is null)
+        {
+            // without XDG_DATA_HOME and HOME there is nowhere to keep the saves
+            try { DataDirectory.Resolve(); }
+            catch (InvalidOperationException ex) { return Usage(error, ex.Message); }
+        }
+        // everything logged from here on (opening the store too) counts against the run
+        Log.ResetErrorCount();
+        return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, config, error);
     }
 
-    private static void BuildScene(string scene)
+    private static int Usage(TextWriter error, string message)
+    {
+        error.WriteLine(message);
+        return Cli.UsageError;
+    }
+
+    /// <summary>Why the options cannot go together, or null when they can.</summary>
+    internal static string? Refusal(RunOptions options)
+    {
+        if (options.Frames is < 0) return $"--frames must be zero or more, got {options.Frames}.";
+        if (options.Levels is < 1) return $"--levels must be 1 or more, got {options.Levels}.";
+        if ((options.Levels is not null || options.ScreenshotAtFinalDash) && !options.Autoplay)
+            return "--levels and --screenshot-at-final-dash go with --autoplay.";
+        if (options.Autoplay && options.Scene != "game") return $"--autoplay plays the game scene, not {Echo.Quote(options.Scene)}.";
+        if (options.Level is < 1) return $"--level must be 1 or more, got {options.Level}.";
+        if (options.Headless && options.ScreenshotPath is not null)
+            return "--screenshot draws in the window, so it cannot be used with --headless; leave out --headless (under xvfb-run when there is no display).";
+        return null;
+    }
+
+    /// <summary>A folder of one's own levels must hold at least one level that loads; its errors are shown otherwise.</summary>
+    private static int? CheckLevels(string dir, string what, TextWriter error)
+    {
+        var library = LevelLibrary.Load(dir);
+        if (library.Levels.Count > 0) return null; // the game logs the levels it skips
+        error.WriteLine($"{what}: no level of {Echo.Quote(dir, 200)} can be played:");
+        foreach (var e in library.Errors.Take(MaxLevelErrorsShown)) error.WriteLine("  " + Echo.Text(e.ToString(), 300));
+        if (library.Errors.Count > MaxLevelErrorsShown)
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  … and {library.Errors.Count - MaxLevelErrorsShown} more errors."));
+        error.WriteLine($"Check the folder with: levels check {Echo.Quote(dir, 200)}");
+        return Cli.UsageError;
+    }
+
+    private static void BuildScene(string scene, string? levelsDir)
     {
         switch (scene)
         {
             case "game":
-                EngineContext.Current.LoadScene("game", () => GameScene.Build());
+                EngineContext.Current.LoadScene("game", () => GameScene.Build(levelDirectory: levelsDir));
                 break;
             case "demo":
                 new GameObject("PlayerStats").AddComponent<PlayerStatsSaver>();
@@ -71,55 +117,107 @@ internal static class GameRun
                 NavigationShowcase.Build();
                 break;
             default:
-                throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: game, demo, navigation.");
+                throw new ArgumentException($"Unknown scene {Echo.Quote(scene)}. Known scenes: game, demo, navigation.");
         }
     }
 
-    private static int RunHeadless(RunOptions options)
+    private static int RunHeadless(RunOptions options, TextWriter output, TextWriter error)
     {
-        using var store = OpenStore(options);
-        using var host = new HeadlessHost();
-        using var signals = QuitSignals.ForHost(host);
-        if (options.Autoplay) return AutoplayRunner.Run(host, options.Levels ?? 1, options.Seed ?? 1, Console.Out);
-        try { BuildScene(options.Scene); }
-        catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
-
-        var wall = Stopwatch.StartNew();
-        int frames = 0;
-        while (!host.HasQuit && (options.Frames is null || frames < options.Frames))
+        var store = OpenStore(options);
+        var host = new HeadlessHost();
+        // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
+        bool CloseAndCheckSaved()
         {
-            host.Frame();
-            frames++;
+            host.Dispose();
+            bool saved = store.IsPersistent;
+            store.Dispose();
+            return saved;
         }
-        wall.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={frames} sim_s={host.Context.Time.UnscaledTimeAsDouble:0.000} wall_s={wall.Elapsed.TotalSeconds:0.000}"));
-        return 0; // recovered errors (a damaged save moved aside, say) do not fail a plain run
+        try
+        {
+            using var signals = QuitSignals.ForHost(host);
+            if (options.Autoplay)
+                return AutoplayRunner.Run(host, options.Levels ?? 1, options.Seed ?? 1, options.LevelsDir, output, CloseAndCheckSaved);
+            try { BuildScene(options.Scene, options.LevelsDir); }
+            catch (ArgumentException ex) { error.WriteLine(ex.Message); return Cli.UsageError; }
+
+            var wall = Stopwatch.StartNew();
+            int frames = 0;
+            while (!host.HasQuit && (options.Frames is null || frames < options.Frames))
+            {
+                host.Frame();
+                frames++;
+            }
+            double sim = host.Context.Time.UnscaledTimeAsDouble;
+            bool saved = CloseAndCheckSaved();
+            wall.Stop();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames={frames} sim_s={sim:0.000} wall_s={wall.Elapsed.TotalSeconds:0.000}{(saved ? "" : " saved=no")}"));
+            // recovered errors (a damaged save moved aside, say) do not fail a plain run; lost progress does
+            return saved ? Ok : NotSaved;
+        }
+        finally
+        {
+            host.Dispose();
+            store.Dispose();
+        }
     }
 
-    private static int RunWindow(RunOptions options, AppConfig config)
+    private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
     {
         using var store = OpenStore(options);
         var window = new DesktopHostOptions();
-        if (config.WindowWidth is { } w) window.Width = w;
-        if (config.WindowHeight is { } h) window.Height = h;
-        using var host = new DesktopHost(window);
-        try { BuildScene(options.Scene); }
-        catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
-        if (options.Autoplay) AddAutoplay(options);
+        if (config.WindowWidth is not null || config.WindowHeight is not null)
+        {
+            // a size asked for is kept as it is (and refused when the display cannot show it)
+            window.FitToWorkArea = false;
+            if (config.WindowWidth is { } w) window.Width = w;
+            if (config.WindowHeight is { } h) window.Height = h;
+        }
+        int rc;
         int? frames = options.Frames;
-        if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash) frames ??= 60;
-        if (frames is 0) frames = 1;
-        return host.Run(frames, options.ScreenshotPath);
+        Quorrix.Autoplay.AutoplayDriver? driver = null;
+        int? botDoneAt = null;
+        using (var host = new DesktopHost(window))
+        {
+            try { BuildScene(options.Scene, options.LevelsDir); }
+            catch (ArgumentException ex) { error.WriteLine(ex.Message); return Cli.UsageError; }
+            if (options.Autoplay)
+            {
+                driver = AddAutoplay(options);
+                if (options.ScreenshotPath is not null && options.Frames is not null && !options.ScreenshotAtFinalDash)
+                {
+                    // the picture is taken at the frame asked for, even when the bot is done by then (and says so)
+                    driver.QuitWhenDone = false;
+                    var d = driver;
+                    d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
+                }
+            }
+            if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash) frames ??= 60;
+            if (frames is 0) frames = 1;
+            rc = host.Run(frames, options.ScreenshotPath);
+            if (botDoneAt is { } done && frames is { } asked && done < asked)
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"warning: the bot played its {driver!.Levels} level(s) by frame {done}, before the screenshot frame {asked}: the picture shows the game after the bot stopped. Use fewer --frames or more --levels."));
+        }
+        bool saved = store.IsPersistent;
+        store.Dispose();
+        if (!saved)
+        {
+            error.WriteLine($"Progress of this run could not be saved to {store.FilePath}; see the errors above.");
+            if (rc == 0) rc = NotSaved;
+        }
+        return rc;
     }
 
     /// <summary>The bot in the window: plays at real speed through the same pointer input as the mouse.</summary>
-    private static void AddAutoplay(RunOptions options)
+    private static Quorrix.Autoplay.AutoplayDriver AddAutoplay(RunOptions options)
     {
         var driver = new GameObject("Autoplay").AddComponent<Quorrix.Autoplay.AutoplayDriver>();
         driver.Levels = options.Levels ?? 1;
         driver.Seed = options.Seed ?? 1;
         if (options.ScreenshotAtFinalDash) driver.QuitIntoFinalDash = 2.0;
+        return driver;
     }
 
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>

@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Quorrix.Desktop;
 
-return Cli.Build().Parse(args).Invoke();
+return Cli.Run(args);

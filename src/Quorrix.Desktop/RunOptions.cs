@@ -2,7 +2,8 @@ using System.CommandLine;
 
 namespace Quorrix.Desktop;
 
-/// <summary>What one run of the program was asked to do, after the command line and configuration file are merged.</summary>
+/// <summary>What one run of the program was asked to do, after the command line and configuration file are merged.
+/// Paths are as given until <see cref="GameRun"/> has checked them.</summary>
 internal sealed record RunOptions
 {
     public bool Headless { get; init; }
@@ -17,20 +18,23 @@ internal sealed record RunOptions
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
     public bool ScreenshotAtFinalDash { get; init; }
+    /// <summary>Folder of levels to play instead of the shipped ones.</summary>
+    public string? LevelsDir { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
         Headless = p.GetValue(Cli.Headless),
         Frames = p.GetValue(Cli.Frames),
-        ScreenshotPath = p.GetValue(Cli.Screenshot)?.FullName,
+        ScreenshotPath = p.GetValue(Cli.Screenshot),
         Scene = p.GetValue(Cli.Scene) ?? "game",
         DebugLog = p.GetValue(Cli.DebugLog),
-        DataDir = p.GetValue(Cli.DataDir)?.FullName,
-        ConfigPath = p.GetValue(Cli.Config)?.FullName,
+        DataDir = p.GetValue(Cli.DataDir),
+        ConfigPath = p.GetValue(Cli.Config),
         Seed = p.GetValue(Cli.Seed),
         Level = p.GetValue(Cli.Level),
         Autoplay = p.GetValue(Cli.Autoplay),
         Levels = p.GetValue(Cli.Levels),
         ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
+        LevelsDir = p.GetValue(Cli.LevelsDir),
     };
 }

@@ -64,6 +64,13 @@ public sealed class DesktopRenderTests : IDisposable
         return path;
     }
 
+    private static void IsColour(PngPixels png, int x, int y, (int R, int G, int B) rgb, string what)
+    {
+        var c = png[x, y];
+        Assert.True(Math.Abs(c.R - rgb.R) <= 3 && Math.Abs(c.G - rgb.G) <= 3 && Math.Abs(c.B - rgb.B) <= 3,
+            $"{what} at ({x},{y}): expected {rgb}, got ({c.R},{c.G},{c.B})");
+    }
+
     private static void Near(byte expected, byte actual, string what, int tolerance = 3) =>
         Assert.True(Math.Abs(expected - actual) <= tolerance, $"{what}: expected {expected}±{tolerance}, got {actual}");
 
@@ -179,13 +186,7 @@ public sealed class DesktopRenderTests : IDisposable
         RenderSettings.SkyTop = RenderSettings.SkyBottom = new Color(0.2f, 0.2f, 0.2f);
         new GameObject("ui").AddComponent<UiProbe>();
         var png = PngPixels.Load(Shoot(host));
-
-        void Is(int x, int y, (int R, int G, int B) rgb, string what)
-        {
-            var c = png[x, y];
-            Assert.True(Math.Abs(c.R - rgb.R) <= 3 && Math.Abs(c.G - rgb.G) <= 3 && Math.Abs(c.B - rgb.B) <= 3,
-                $"{what} at ({x},{y}): expected {rgb}, got ({c.R},{c.G},{c.B})");
-        }
+        void Is(int x, int y, (int R, int G, int B) rgb, string what) => IsColour(png, x, y, rgb, what);
         var sky = (51, 51, 51);
         Is(30, 20, (0, 255, 0), "rect");
         Is(30, 45, (255, 255, 255), "filled half");
@@ -245,6 +246,27 @@ public sealed class DesktopRenderTests : IDisposable
         var png = PngPixels.Load(Shoot(host, frames: 6));
         Assert.Equal((240, 360), (png.Width, png.Height));
         Assert.Equal((240, 360), (Screen.Width, Screen.Height));
+    }
+
+    [Fact]
+    public void A_window_resized_to_another_aspect_letterboxes_the_picture_and_clips_inside_it()
+    {
+        if (!Display.InProcess) { _output.WriteLine(Display.NoDisplayReason); return; }
+        using var host = NewHost();
+        RenderSettings.SkyTop = RenderSettings.SkyBottom = new Color(0.2f, 0.2f, 0.2f);
+        new GameObject("ui").AddComponent<UiProbe>();
+        var s = new GameObject("s").AddComponent<Scripted>();
+        s.OnFrame = f => { if (f == 2) Raylib_cs.Raylib.SetWindowSize(500, H); }; // as if the player dragged the window wider
+        var png = PngPixels.Load(Shoot(host, frames: 6));
+        Assert.Equal((500, H), (png.Width, png.Height));
+        Assert.Equal((W, H), (Screen.Width, Screen.Height)); // the game still sees its own aspect
+        void Is(int x, int y, (int R, int G, int B) rgb, string what) => IsColour(png, x, y, rgb, what);
+        const int left = (500 - W) / 2;
+        Is(20, 200, (12, 12, 16), "left bar");
+        Is(480, 200, (12, 12, 16), "right bar");
+        Is(left + 30, 20, (0, 255, 0), "rect, moved into the picture");
+        Is(left + 155, 20, (255, 255, 0), "inside the clip");
+        Is(left + 145, 5, (51, 51, 51), "outside the clip");
     }
 
     [Fact]

@@ -164,11 +164,7 @@ public sealed class EngineContext
 
     private void OnBecameEnabled(Component c) => Render.OnEnabled(c);
 
-    private void OnBecameDisabled(Component c)
-    {
-        Render.OnDisabled(c);
-        if (c is Behaviour b) Routines.StopAll(b);
-    }
+    private void OnBecameDisabled(Component c) => Render.OnDisabled(c);
 
     internal void OnEnabledChanged(Behaviour b)
     {
@@ -191,7 +187,12 @@ public sealed class EngineContext
                 if (_buildDepth > 0 && !c.Awoken) continue;
                 Activate(c);
             }
-            else Deactivate(c);
+            else
+            {
+                Deactivate(c);
+                // Routines live with the object, not the enabled switch: a disabled behaviour's routines stop here too.
+                if (c is Behaviour b) Routines.StopAll(b);
+            }
             if (!go.IsAlive || go.ActiveInHierarchy != active) return;
         }
         var children = go.Transform.ChildList;

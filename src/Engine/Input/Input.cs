@@ -19,7 +19,8 @@ public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position,
 
 /// <summary>
 /// Keyboard and pointer state for one world. Hosts queue raw events; the frame's first phase applies them,
-/// so "down this frame" holds for exactly one frame.
+/// so "down this frame" holds for exactly one frame. Presses are latched: a release queued in the frame of its
+/// press is applied in the next frame, so a quick tap or a one-frame flick is never lost.
 /// </summary>
 public sealed class InputState
 {
@@ -31,9 +32,17 @@ public sealed class InputState
     private readonly List<PointerEvent> _framePointerEvents = new();
     private int _frame;
     private int _pointerDownFrame = -1, _pointerUpFrame = -1;
+    private readonly List<int> _pointersPressedThisFrame = new(2);
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+
+    /// <summary>Where the mouse is, held or not (window pixels); the pointer's last position where no mouse reports hovering.</summary>
+    public Vector2 MousePosition { get => _mousePosition ?? PointerPosition; set => _mousePosition = value; }
+    private Vector2? _mousePosition;
+
+    /// <summary>Whether the system's mouse cursor is shown over the window (a request the desktop backend honours).</summary>
+    public bool CursorVisible { get; set; } = true;
 
     /// <summary>Whether more than one touch is tracked at a time; a setting only (the desktop has one pointer).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
@@ -53,11 +62,26 @@ public sealed class InputState
     {
         _frame = frame;
         _framePointerEvents.Clear();
-        while (_queue.TryDequeue(out var item))
+        _pointersPressedThisFrame.Clear();
+        while (_queue.TryPeek(out var item))
         {
+            // A release of something pressed in this same frame waits for the next one (with all that follows it),
+            // so a press shorter than a frame still reads as down for one whole frame.
+            if (ReleasesAPressOfThisFrame(item)) break;
+            _queue.Dequeue();
             if (item.IsKey) ApplyKey(item.Key, item.Down);
             else ApplyPointer(item.Pointer);
         }
+    }
+
+    private bool ReleasesAPressOfThisFrame((bool IsKey, Key Key, bool Down, PointerEvent Pointer) item)
+    {
+        if (item.IsKey)
+        {
+            int k = (int)item.Key;
+            return !item.Down && (uint)k < KeyCount && _held[k] && _downFrame[k] == _frame;
+        }
+        return item.Pointer.Phase == PointerPhase.Up && _pointersPressedThisFrame.Contains(item.Pointer.PointerId);
     }
 
     private void ApplyKey(Key key, bool down)
@@ -73,7 +97,7 @@ public sealed class InputState
     private void ApplyPointer(PointerEvent e)
     {
         PointerPosition = e.Position;
-        if (e.Phase == PointerPhase.Down) { PointerHeld = true; _pointerDownFrame = _frame; }
+        if (e.Phase == PointerPhase.Down) { PointerHeld = true; _pointerDownFrame = _frame; _pointersPressedThisFrame.Add(e.PointerId); }
         else if (e.Phase == PointerPhase.Up) { PointerHeld = false; _pointerUpFrame = _frame; }
         _framePointerEvents.Add(e);
         Pointer?.Invoke(e);
@@ -99,4 +123,6 @@ public static class Input
     public static bool PointerDown => S.PointerDownThisFrame;
     public static bool PointerUp => S.PointerUpThisFrame;
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
+    public static Vector2 MousePosition => S.MousePosition;
+    public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
 }

@@ -233,12 +233,15 @@ public sealed class PhysicsWorld
     {
         RefreshAll();
         _teleportFroms.Clear();
-        foreach (var c in rb.Colliders) _teleportFroms.Add((c, c.Shape.Center));
+        // everything the jump carries along: the body's own colliders and those of bodies below it (a held blade)
+        var root = rb.Transform;
+        foreach (var c in _dynamic)
+            if (c.Transform.IsChildOf(root)) _teleportFroms.Add((c, c.Shape.Center));
         rb.Transform.Position = position;
         RefreshAll();
         foreach (var (c, from) in _teleportFroms)
         {
-            if (c.World != this || c.Body != rb) continue;
+            if (c.World != this || !c.IsDynamic || !c.Transform.IsChildOf(root)) continue;
             (c.Breaks ??= new()).Add((from, c.Shape.Center));
             UpdateGrid(c);
         }

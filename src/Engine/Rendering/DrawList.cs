@@ -30,6 +30,8 @@ public struct LabelDraw
     public float Size;
     public Color Color;
     public Color Outline;
+    /// <summary>Shift of the text's centre from the projected point, in reference pixels (y down): runs of one label.</summary>
+    public Vector2 Offset;
 }
 
 /// <summary>

@@ -120,10 +120,27 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
+        if (Step(r)) return;
+        // It ended here: routines waiting on it go on in this same phase, not a frame later.
+        var handle = r.Handle;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var w = _routines[i];
+            if (!w.Handle.IsDone && w.Kind == WaitKind.Routine && ReferenceEquals(w.Awaited, handle))
+            {
+                w.Awaited = null;
+                Advance(w);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="r"/> to its next wait; false when it ended (or was stopped) instead.</summary>
+    private bool Step(Routine r)
+    {
         var owner = r.Handle.Owner;
         while (true)
         {
-            if (owner is not null && (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)) { Finish(r); return; }
+            if (owner is not null && (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)) { Finish(r); return false; }
             var top = r.Stack[^1];
             bool more;
             try { more = top.MoveNext(); }
@@ -131,13 +148,13 @@ public sealed class RoutineScheduler
             {
                 Log.Exception(ex);
                 Finish(r);
-                return;
+                return false;
             }
-            if (r.Handle.IsDone) return; // stopped from inside its own step
+            if (r.Handle.IsDone) return false; // stopped from inside its own step
             if (!more)
             {
                 r.Stack.RemoveAt(r.Stack.Count - 1);
-                if (r.Stack.Count == 0) { Finish(r); return; }
+                if (r.Stack.Count == 0) { Finish(r); return false; }
                 continue; // the enclosing routine goes on at once
             }
             var time = _ctx.Time;
@@ -146,15 +163,16 @@ public sealed class RoutineScheduler
             r.YieldTick = _tick;
             switch (top.Current)
             {
-                case null: r.Kind = WaitKind.NextFrame; return;
-                case WaitForSeconds w: r.Kind = WaitKind.GameTime; r.Until = time.TimeAsDouble + w.Seconds; return;
-                case WaitForSecondsRealtime w: r.Kind = WaitKind.RealTime; r.Until = time.RealtimeSinceStartupAsDouble + w.Seconds; return;
-                case WaitForFixedUpdate: r.Kind = WaitKind.Fixed; return;
-                case WaitForEndOfFrame: r.Kind = WaitKind.EndOfFrame; return;
-                case CustomYieldInstruction c: r.Kind = WaitKind.Custom; r.Custom = c; return;
-                case Coroutine c: r.Kind = WaitKind.Routine; r.Awaited = c; return;
+                case null: r.Kind = WaitKind.NextFrame; return true;
+                case WaitForSeconds w: r.Kind = WaitKind.GameTime; r.Until = time.TimeAsDouble + w.Seconds; return true;
+                case WaitForSecondsRealtime w: r.Kind = WaitKind.RealTime; r.Until = time.RealtimeSinceStartupAsDouble + w.Seconds; return true;
+                case WaitForFixedUpdate: r.Kind = WaitKind.Fixed; return true;
+                case WaitForEndOfFrame: r.Kind = WaitKind.EndOfFrame; return true;
+                case CustomYieldInstruction c: r.Kind = WaitKind.Custom; r.Custom = c; return true;
+                case Coroutine { IsDone: true }: continue; // already over: go on at once
+                case Coroutine c: r.Kind = WaitKind.Routine; r.Awaited = c; return true;
                 case IEnumerator nested: r.Stack.Add(nested); continue;
-                default: r.Kind = WaitKind.NextFrame; return;
+                default: r.Kind = WaitKind.NextFrame; return true;
             }
         }
     }

@@ -61,6 +61,7 @@ internal sealed class SequenceCore : TweenCore
     internal void AppendInterval(float seconds)
     {
         EnsureBuildable("AppendInterval");
+        _lastStart = Duration; // a Join that follows starts with the interval
         Duration += seconds;
     }
 
@@ -68,12 +69,14 @@ internal sealed class SequenceCore : TweenCore
     {
         EnsureBuildable("PrependInterval");
         Shift(seconds);
+        _lastStart = 0;
     }
 
     internal void InsertCallback(double at, Action callback)
     {
         EnsureBuildable("InsertCallback");
         AddItem(new Item { Start = at, Callback = callback });
+        _lastStart = at;
         if (at > Duration) Duration = (float)at;
     }
 
@@ -83,6 +86,7 @@ internal sealed class SequenceCore : TweenCore
     {
         EnsureBuildable("PrependCallback");
         _items.Insert(0, new Item { Start = 0, Callback = callback });
+        _lastStart = 0;
     }
 
     private void AddChild(double start, TweenCore child)

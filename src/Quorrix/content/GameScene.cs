@@ -5,6 +5,7 @@ using Engine.Cameras;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.UI;
+using Quorrix.Economy;
 using Quorrix.Game;
 using Quorrix.Levels;
 using Quorrix.Screens;
@@ -23,7 +24,6 @@ public static class GameScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    private static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
     // dark steel: a pale blade vanished against the white tiles
     private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
@@ -74,15 +74,19 @@ public static class GameScene
         BuildInput(Layer("Input", ui, -10));
         BuildScreens(ui);
         var hud = Layer("Hud", ui, 5);
-        BuildTutorials(hud);
+        TutorialHints.Build(hud);
+        BuildCurrency(hud);
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
+        BuildFakeCursor(Layer("Cursor", ui, 200));
         BuildConfetti(cam);
 
         var session = new GameObject("InGameController");
         session.AddComponent<InGameController>().Levels = [.. levels];
         // last: its creation opens the loading panel and waits for the SDK
         new GameObject("GameController").AddComponent<GameController>();
+        // after the stats are loaded: it reads the stored levels when created
+        new GameObject("Upgrades").AddComponent<UpgradeController>();
     }
 
     private static void BuildCameras()
@@ -144,8 +148,8 @@ public static class GameScene
         var inGame = View<InGamePanel>(panelRoot, GameContentTypes.InGamePanel, panels);
         var inGameRect = inGame.GetComponent<RectTransform>()!;
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
-        var upgrades = RectTransform.Create("UpgradeContainer", inGameRect).Stretch();
-        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.06f), Ink);
+        var upgrades = UpgradeButtons.Build(inGameRect);
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.765f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
@@ -210,16 +214,6 @@ public static class GameScene
         return rt;
     }
 
-    /// <summary>
-    /// A dark rounded plate for a hint over the world, so its text reads on any floor: white text on it has a
-    /// contrast of about 9:1, gold about 7:1, even with white tiles under it.
-    /// </summary>
-    private static void Backing(string name, RectTransform parent, Vector2 anchor, Vector2 size)
-    {
-        var plate = Box(name, parent, anchor, size, Vector2.Zero, HintBacking);
-        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-    }
-
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
     private static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
     {
@@ -232,23 +226,56 @@ public static class GameScene
         return label;
     }
 
-    private static void BuildTutorials(RectTransform hud)
+    /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
+    private static void BuildCurrency(RectTransform hud)
     {
-        var root = RectTransform.Create("Tutorials", hud).Stretch();
-        var controller = root.GameObject.AddComponent<TutorialController>();
-        var swipe = RectTransform.Create("SwipeTutorial", root).Stretch();
-        var drag = swipe.GameObject.AddComponent<DragTutorial>();
-        drag.Text = Text("Text", swipe, "", 88, new Vector2(0.5f, 0.2f), Ink);
-        swipe.GameObject.SetActive(false);
-        controller.Register(TutorialType.Swipe, drag);
-        controller.Register(TutorialType.Drag, drag);
-        var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
-        var tap = tapRect.GameObject.AddComponent<TapTutorial>();
-        // white on a dark backing: the finish has white and mint tiles under it
-        Backing("Backing", tapRect, new Vector2(0.5f, 0.2f), new Vector2(680, 150));
-        tap.Text = Text("Text", tapRect, "", 88, new Vector2(0.5f, 0.2f), Color.White);
-        tapRect.GameObject.SetActive(false);
-        controller.Register(TutorialType.Tap, tap);
+        var root = RectTransform.Create("Currency", hud).Stretch();
+        var element = root.GameObject.AddComponent<CurrencyElement>();
+        var home = new Vector2(230, -250);
+        var left = RectTransform.Create("TweenLeftParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home - new Vector2(CurrencyElement.SlideDistance, 0));
+        var right = RectTransform.Create("TweenRightParent", root).Place(new Vector2(0f, 1f), new Vector2(10, 10), home);
+        var frame = Box("CoinContainer", root, new Vector2(0f, 1f), new Vector2(400, 130), home, new Color(0f, 0f, 0f, 0.35f));
+        frame.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var coin = CoinIcon("CoinIcon", frame, new Vector2(0f, 0.5f), new Vector2(70, 0), 100);
+        var count = RectTransform.Create("Count", frame).Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), new Vector2(55, 0));
+        var label = count.GameObject.AddComponent<Label>();
+        label.FontSize = 76;
+        label.Bold = true;
+        label.Color = Color.White;
+        label.Align = TextAlign.Center;
+        label.RaycastTarget = false;
+        element.CurrencyText = label;
+        element.CoinContainer = frame.GameObject;
+        element.CoinIcon = coin;
+        element.TweenLeftParent = left.GameObject;
+        element.TweenRightParent = right.GameObject;
+
+        // a praise word over the level, authored for the scene; nothing in the game shoots it yet
+        var word = Text("SuccessWord", root, "", 130, new Vector2(0.5f, 0.7f), Gold);
+        word.Bold = true;
+        root.GameObject.AddComponent<SuccessWordsElement>().SuccessWord = word;
+    }
+
+    /// <summary>A gold coin: a rim, a face and a small shine.</summary>
+    public static RectTransform CoinIcon(string name, RectTransform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var rim = RectTransform.Create(name, parent).Place(anchor, new Vector2(size), position);
+        var rimImage = rim.GameObject.AddComponent<Image>();
+        rimImage.Shape = ImageShape.Circle;
+        rimImage.Color = new Color(0.85f, 0.58f, 0.1f);
+        rimImage.RaycastTarget = false;
+        var face = RectTransform.Create("Face", rim).Place(new Vector2(0.5f), new Vector2(size * 0.76f));
+        var faceImage = face.GameObject.AddComponent<Image>();
+        faceImage.Shape = ImageShape.Circle;
+        faceImage.Color = Gold;
+        faceImage.RaycastTarget = false;
+        var shine = RectTransform.Create("Shine", face).Place(new Vector2(0.5f), new Vector2(size * 0.14f, size * 0.42f));
+        var shineImage = shine.GameObject.AddComponent<Image>();
+        shineImage.Shape = ImageShape.RoundedRect;
+        shineImage.CornerRadius = size * 0.07f;
+        shineImage.Color = new Color(1f, 0.95f, 0.7f);
+        shineImage.RaycastTarget = false;
+        return rim;
     }
 
     private static void BuildFinalDash(RectTransform hud)
@@ -270,7 +297,7 @@ public static class GameScene
         var dash = go.AddComponent<FinalDashBehaviour>();
         dash.Container = container.GameObject;
         dash.FillImage = fillImage;
-        Backing("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
+        TutorialHints.Plate("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
         var multiplier = Text("Multiplier", container, "<b>x1</b>", 80, new Vector2(0.5f, 2f), Gold);
         go.AddComponent<MultiplierText>().Label = multiplier;
         FinalDashEffects.AddTo(container);
@@ -292,6 +319,21 @@ public static class GameScene
             new ConfettiBatch { Confettis = [centre], Delay = 0.35f },
         ];
         confetti.DelayAfterSequence = 1f;
+    }
+
+    /// <summary>The on-screen cursor for recordings: a hand, a dot and a ring. Authored off; enabling it hides the system cursor.</summary>
+    private static void BuildFakeCursor(RectTransform layer)
+    {
+        var rt = RectTransform.Create("FakeCursor", layer).Place(new Vector2(0.5f), new Vector2(10, 10), Vector2.Zero, new Vector2(0.5f));
+        rt.GameObject.SetActive(false);
+        var hand = TutorialHints.Hand(rt, new Vector2(0.5f));
+        hand.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var dot = Box("Dot", rt, new Vector2(0.5f), new Vector2(60, 60), Vector2.Zero, Color.White with { A = 0.85f });
+        dot.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        var ring = Box("Ring", rt, new Vector2(0.5f), new Vector2(90, 90), Vector2.Zero, Gold with { A = 0.6f });
+        ring.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        foreach (var image in rt.GameObject.GetComponentsInChildren<Image>(true)) image.RaycastTarget = false;
+        rt.GameObject.AddComponent<FakeCursor>()._cursors = [hand.GameObject, dot.GameObject, ring.GameObject];
     }
 
     private static void BuildCrossfade(RectTransform layer)
@@ -342,16 +384,20 @@ public static class GameScene
         Part(slicer, "Tip", PrimitiveMeshes.Cone, Steel, new Vector3(0, 2.8f, 0), new Vector3(0.34f, 0.3f, 0.1f));
         Part(slicer, "Guard", PrimitiveMeshes.Cube, new Color(0.95f, 0.72f, 0.2f), Vector3.Zero, new Vector3(0.8f, 0.14f, 0.18f));
         Part(slicer, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.28f, 0), new Vector3(0.14f, 0.5f, 0.14f));
+        BuildHolster(player, torso);
         var trail = ParticlePresets.Trail(player.Transform);
         trail.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
 
         var badge = new GameObject("Badge", player.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        // a disc that lies small beside the label before play and stands up behind it once play starts
         var image = new GameObject("Image", badge.Transform);
-        var label = image.AddComponent<WorldLabel>();
-        label.Size = 44f;
-        label.Color = PlayerUIBehaviour.TempColor;
-        label.Outline = PlayerUIBehaviour.LabelOutline;
+        Part(image, "Disc", PrimitiveMeshes.Cylinder, new Color(1f, 0.85f, 0.3f, 0.6f), Vector3.Zero, new Vector3(1.1f, 0.04f, 1.1f));
+        var text = new GameObject("Label", badge.Transform);
+        var label = text.AddComponent<WorldLabel>();
+        label.Size = 50f;
+        label.Color = Color.Black;
+        label.Outline = new Color(1f, 1f, 1f, 0.9f);
         var ui = badge.AddComponent<PlayerUIBehaviour>();
         ui.ImageTransform = image.Transform;
         ui.PlayerLevelText = label;
@@ -372,6 +418,35 @@ public static class GameScene
         movement.GroundLayerMask = LevelLayers.GroundMask;
         movement.MoveDuration = 0.35f;
         return player;
+    }
+
+    /// <summary>The sword on the back: wood, steel, gold, then crystal as the sword level grows; a sparkle on each upgrade.</summary>
+    private static void BuildHolster(GameObject player, GameObject torso)
+    {
+        var holster = new GameObject("Holster", torso.Transform);
+        holster.Transform.LocalPosition = new Vector3(0, 0.95f, -0.45f);
+        holster.Transform.LocalEulerAngles = new Vector3(0, 0, 35);
+        var looks = new (string Name, Color Blade, Color Guard, float Length)[]
+        {
+            ("Wood", new Color(0.62f, 0.42f, 0.22f), new Color(0.42f, 0.27f, 0.13f), 1.0f),
+            ("Steel", new Color(0.8f, 0.84f, 0.9f), new Color(0.45f, 0.47f, 0.55f), 1.15f),
+            ("Gold", new Color(1f, 0.8f, 0.25f), new Color(0.75f, 0.2f, 0.2f), 1.3f),
+            ("Crystal", new Color(0.45f, 0.92f, 1f, 0.9f), new Color(0.6f, 0.35f, 0.95f), 1.45f),
+        };
+        foreach (var (name, blade, guard, length) in looks)
+        {
+            var sword = new GameObject(name, holster.Transform);
+            Part(sword, "Blade", PrimitiveMeshes.Cube, blade, new Vector3(0, length * 0.5f, 0), new Vector3(0.16f, length, 0.05f));
+            Part(sword, "Guard", PrimitiveMeshes.Cube, guard, Vector3.Zero, new Vector3(0.45f, 0.09f, 0.1f));
+            Part(sword, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.17f, 0), new Vector3(0.09f, 0.3f, 0.09f));
+        }
+        var sparkle = ParticlePresets.Confetti(player.Transform);
+        sparkle.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        sparkle.StartSpeed = new ValueRange(2f, 4f);
+        sparkle.ConeAngle = 60f;
+        var cloth = player.AddComponent<PlayerClothController>();
+        cloth.Holdster = holster.Transform;
+        cloth.UpgradeParticle = sparkle;
     }
 
     private static readonly Template DashPuff = new("DashPuff", () => ParticlePresets.DashPuff().GameObject);

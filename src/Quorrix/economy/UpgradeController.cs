@@ -4,8 +4,7 @@ namespace Quorrix.Economy;
 
 /// <summary>
 /// Raises the stored sword, base-level and income-factor levels after a paid purchase and announces the new
-/// values to the rest of the game. This first version carries the level raise and the announcements; the
-/// purchase buttons and the price check come with the upgrade panel.
+/// values to the rest of the game. The upgrade panel checks and takes the price first.
 /// </summary>
 public sealed class UpgradeController : Behaviour
 {
@@ -34,6 +33,20 @@ public sealed class UpgradeController : Behaviour
         _baseLevelUpgradeCount = data.BaseLevelUpgradeCount;
     }
 
+    protected override void OnEnable()
+    {
+        UpgradePanelController.SwordUpgrated += UpgradeSword;
+        UpgradePanelController.BaseLevelUpgrated += UpgradeBaseLevel;
+        UpgradePanelController.IncomeFactorUpgrated += UpgradeIncomeFactor;
+    }
+
+    protected override void OnDisable()
+    {
+        UpgradePanelController.SwordUpgrated -= UpgradeSword;
+        UpgradePanelController.BaseLevelUpgrated -= UpgradeBaseLevel;
+        UpgradePanelController.IncomeFactorUpgrated -= UpgradeIncomeFactor;
+    }
+
     /// <summary>A sword purchase was paid: one level up.</summary>
     public void UpgradeSword()
     {
@@ -41,7 +54,8 @@ public sealed class UpgradeController : Behaviour
         _swordUpgradeCount++;
         if (_swordUpgradeCount >= 1)
         {
-            _sword++;
+            // from the stored level, the one the price was taken for: a cache made stale elsewhere must not roll it back
+            _sword = data.Sword + 1;
             data.Sword = _sword;
             SwordUpgrated?.Invoke(_sword);
             _swordUpgradeCount = 0;
@@ -57,7 +71,7 @@ public sealed class UpgradeController : Behaviour
         _baseLevelUpgradeCount++;
         if (_baseLevelUpgradeCount >= 1)
         {
-            _baseLevel++;
+            _baseLevel = data.BaseLevel + 1;
             data.BaseLevel = _baseLevel;
             BaseLevelUpgrated?.Invoke(_baseLevel);
             _baseLevelUpgradeCount = 0;
@@ -69,7 +83,7 @@ public sealed class UpgradeController : Behaviour
     /// <summary>An income-factor purchase was paid: one step up.</summary>
     public void UpgradeIncomeFactor()
     {
-        _incomeFactor++;
+        _incomeFactor = PlayerData.Instance.IncomeFactor + 1;
         PlayerData.Instance.IncomeFactor = _incomeFactor;
         IncomeFactorUpgrated?.Invoke(_incomeFactor);
     }

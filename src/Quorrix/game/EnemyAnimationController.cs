@@ -35,6 +35,17 @@ public sealed class EnemyAnimationController : Behaviour
         Animator.SetTrigger(type.ToString());
     }
 
+    private Coroutine? _wait;
+
+    /// <summary>Plays <paramref name="type"/> once the current clip has finished (or another has taken over).</summary>
+    public void PlayDelayedAnimation(EnemyAnimationType type)
+    {
+        StopCoroutine(_wait);
+        if (Animator is null) return;
+        BindParts();
+        _wait = StartCoroutine(DelayedTrigger.Run(Animator, type.ToString()));
+    }
+
     /// <summary>
     /// The look whose arms the animator poses (an enemy has one rig per look). An enemy stands still until it
     /// plays an animation, so its animator rests until then: a crowd of standing enemies costs nothing to pose.

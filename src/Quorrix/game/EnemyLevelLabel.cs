@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Tweening;
 
@@ -31,7 +30,7 @@ public sealed class EnemyLevelLabel : Behaviour
         if (enemy.Level != _shownLevel)
         {
             _shownLevel = enemy.Level;
-            label.Text = "Lv." + enemy.Level.ToString(CultureInfo.InvariantCulture);
+            label.Text = PlayerUIBehaviour.FormatLevel(enemy.Level);
         }
         var player = PlayerBehaviour.Current;
         label.Color = player is not null && player.Level < enemy.Level ? EnemyUIBehaviour.Stronger : EnemyUIBehaviour.Weaker;

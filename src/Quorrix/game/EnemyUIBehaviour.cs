@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Tweening;
 
@@ -25,7 +24,7 @@ public sealed class EnemyUIBehaviour : Behaviour
 
     public void UpdateLevel(int level)
     {
-        if (_levelText is not null) _levelText.Text = "Lv." + level.ToString(CultureInfo.InvariantCulture);
+        if (_levelText is not null) _levelText.Text = PlayerUIBehaviour.FormatLevel(level);
     }
 
     protected override void LateUpdate()

@@ -129,9 +129,8 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
 
     private static void PayCoins(int newLevel)
     {
-        var data = PlayerData.Instance;
         // long arithmetic: a wrapped sum would read as negative and the stat would clamp the coins away to 0
-        data.CurrencyAmount = (int)Math.Min(int.MaxValue, data.CurrencyAmount + Payout(newLevel, data.IncomeFactor));
+        CoinLedger.Move(CoinMovement.Award, Payout(newLevel, PlayerData.Instance.IncomeFactor));
     }
 
     private void CountCombo()

@@ -224,9 +224,10 @@ public sealed class PlayerMovementController : Behaviour
         }
         var exitPosition = exit.Transform.Position;
         var arrival = new Vector3(exitPosition.X, 0f, exitPosition.Z);
-        Transform.Position = arrival;
-        // a jump, not a sweep: no contacts along the way
-        GetComponent<Rigidbody>()?.Teleport(arrival);
+        // a jump, not a sweep: no contacts along the way (moving the transform first would make it a sweep,
+        // and the blade would cut or die on everything between the two ends)
+        if (GetComponent<Rigidbody>() is { } body) body.Teleport(arrival);
+        else Transform.Position = arrival;
         var forward = exit.Transform.Forward with { Y = 0f };
         forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
         if (_model is not null) _model.EulerAngles = _model.EulerAngles with { Y = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg };

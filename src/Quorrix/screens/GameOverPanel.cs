@@ -70,7 +70,7 @@ public sealed class GameOverPanel : PanelView
             _claimButton.Interactable = false;
             _claimButton.GameObject.SetActive(false);
         }
-        PlayerData.Instance.CurrencyAmount += ResultEarnedAmount;
+        CoinLedger.Move(CoinMovement.Payout, ResultEarnedAmount);
         var done = _params.OnCompleted;
         _params = null;
         CoroutineController.DoAfterGivenTime(1f, () => done?.Invoke());

@@ -1,14 +1,23 @@
 using System.Numerics;
+using Engine;
+using Engine.Tweening;
 using Quorrix.Game;
 
 namespace Quorrix.Screens;
 
-/// <summary>Asks for a tap; ends on the next press.</summary>
+/// <summary>A pulsing hand that asks for a tap; ends on the next press.</summary>
 public sealed class TapTutorial : TutorialBase
 {
+    private Vector3 _initialScale = Vector3.One;
+
     public override void Animate(Action? onComplete, string text, float speedMultiplier)
     {
         base.Animate(onComplete, text, 1f);
+        if (HandImage is { } hand)
+        {
+            hand.Transform.LocalScale = _initialScale;
+            hand.Transform.DOScale(hand.Transform.LocalScale * 0.8f, 1f / speedMultiplier * 0.6f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        }
         if (InputController.Instance is not null) InputController.PointerDown += OnPointerDown;
     }
 
@@ -19,6 +28,7 @@ public sealed class TapTutorial : TutorialBase
     {
         InputController.PointerDown -= OnPointerDown;
         base.OnFinish();
+        if (Exists(HandImage)) HandImage.Transform.LocalScale = _initialScale;
     }
 
     protected override void OnDestroy() => InputController.PointerDown -= OnPointerDown;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 using ZorvekCoroutine;
 
@@ -7,6 +8,7 @@ namespace Quorrix.Screens;
 /// <summary>A hint over the game that ends when the player makes its gesture or when it is stopped.</summary>
 public abstract class TutorialBase : Behaviour
 {
+    public RectTransform? HandImage;
     public Label? Text;
     public float SpeedMultiplier;
     public bool IsClicked;
@@ -20,6 +22,7 @@ public abstract class TutorialBase : Behaviour
         CoroutineController.DoAfterCondition(() => IsClicked, () =>
         {
             if (EngineObject.Exists(GameObject)) GameObject.SetActive(false);
+            if (EngineObject.Exists(HandImage)) HandImage.Transform.DOKill(true);
             onComplete?.Invoke();
         });
     }

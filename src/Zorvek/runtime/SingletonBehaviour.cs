@@ -41,6 +41,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     protected override void Awake()
     {
         var recorded = Instance;
-        if (recorded is not null && !ReferenceEquals(recorded, this)) EngineObject.Destroy(GameObject);
+        // At once, so the duplicate never reaches OnEnable, Start or Update.
+        if (recorded is not null && !ReferenceEquals(recorded, this)) EngineObject.DestroyImmediate(GameObject);
     }
 }

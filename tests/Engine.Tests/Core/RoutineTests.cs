@@ -120,6 +120,56 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void DisablingTheBehaviourKeepsItsRoutines_DeactivatingTheObjectDropsThemEvenWhenDisabled()
+    {
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        var h = _owner.StartCoroutine(Forever())!;
+        _owner.Enabled = false;
+        _host.RunFrames(3);
+        Assert.Equal(4, ticks);
+        Assert.False(h.IsDone);
+
+        _owner.GameObject.SetActive(false);
+        Assert.True(h.IsDone);
+    }
+
+    public static TheoryData<string, object?> InnerWaits => new()
+    {
+        { "next frame", null },
+        { "game seconds", new WaitForSeconds(0.2f) },
+        { "end of frame", WaitForEndOfFrame.Instance },
+        { "fixed step", WaitForFixedUpdate.Instance },
+    };
+
+    [Theory]
+    [MemberData(nameof(InnerWaits))]
+    public void YieldingAHandleResumesInTheFrameTheInnerRoutineEnds(string what, object? wait)
+    {
+        _ = what;
+        int innerEnd = -1, outerGoesOn = -1;
+        IEnumerator Inner() { yield return wait; yield return wait; innerEnd = Time.FrameCount; }
+        // the waiter is started first, so it comes before the inner routine in the scheduler's list
+        var waiter = new GameObject("w").AddComponent<Recorder>();
+        Coroutine? inner = null;
+        IEnumerator Outer() { yield return null; yield return inner; outerGoesOn = Time.FrameCount; }
+        waiter.StartCoroutine(Outer());
+        inner = _owner.StartCoroutine(Inner());
+        _host.RunFrames(12);
+        Assert.True(innerEnd >= 0);
+        Assert.Equal(innerEnd, outerGoesOn);
+    }
+
+    [Fact]
+    public void YieldingAFinishedHandleGoesOnAtOnce()
+    {
+        IEnumerator Instant() { _log.Add("inner"); yield break; }
+        IEnumerator Outer() { yield return _owner.StartCoroutine(Instant()); _log.Add($"outer@{Time.FrameCount}"); }
+        _owner.StartCoroutine(Outer());
+        Assert.Equal(new[] { "inner", "outer@0" }, _log);
+    }
+
+    [Fact]
     public void AnExceptionEndsOnlyThatRoutine()
     {
         int good = 0;

@@ -143,6 +143,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Teleporting_carries_a_child_body_across_the_jump_without_a_sweep()
+    {
+        // the character's blade is a body of its own below the character: it must jump too, not sweep
+        using var host = new HeadlessHost(TenFps);
+        var journal = new List<string>();
+        Make.Box("between", new Vector3(10, 0, 0), new Vector3(0.1f, 1, 1), trigger: true);
+        var go = new GameObject("mover");
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        go.AddComponent<SphereCollider>().Radius = 0.2f;
+        var blade = new GameObject("blade");
+        blade.Transform.SetParent(go.Transform, false);
+        blade.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        blade.AddComponent<Rigidbody>().IsKinematic = true;
+        blade.AddComponent<SphereCollider>().Radius = 0.2f;
+        blade.AddComponent<ContactLog>().Journal = journal;
+        host.Frame();
+
+        rb.Teleport(new Vector3(20, 0, 0));
+        host.Frame();
+
+        Assert.DoesNotContain(journal, j => j.Contains("enter"));
+    }
+
+    [Fact]
     public void Two_moving_bodies_that_cross_within_a_step_meet()
     {
         using var host = new HeadlessHost(TenFps);

@@ -20,6 +20,31 @@ public class SequenceTests : TweenFixture
 
     private Action Mark(string name) => () => _timeline.Add($"{name}@{_clock}");
 
+    public static TheoryData<string, Func<Sequence, Sequence>, float> JoinAfterNonTweens => new()
+    {
+        // a 1 s tween first, then the item the Join goes with; the joined tween must start where that item is
+        { "interval", s => s.AppendInterval(0.5f), 1f },
+        { "callback", s => s.AppendCallback(() => { }), 1f },
+        { "inserted callback", s => s.InsertCallback(0.5f, () => { }), 0.5f },
+        { "prepended callback", s => s.PrependCallback(() => { }), 0f },
+        { "prepended interval", s => s.PrependInterval(0.5f), 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinAfterNonTweens))]
+    public void Join_after_an_interval_or_callback_starts_with_it(string what, Func<Sequence, Sequence> add, float expectedStart)
+    {
+        _ = what;
+        var a = new Box();
+        var joined = new Box();
+        var seq = add(Tweens.Sequence().Append(Linear(a, 1f, 1f)))
+            .Join(Linear(joined, 1f, 0.25f).OnStart(Mark("joined")));
+        Play(12);
+        Assert.Equal(new[] { $"joined@{expectedStart + Step}" }, _timeline);
+        Assert.Equal(1f, joined.V);
+        _ = seq;
+    }
+
     [Fact]
     public void Append_join_insert_interval_and_callbacks_lay_out_a_timeline()
     {

@@ -235,7 +235,7 @@ public class EventSystemTests : UiFixture
         var button = Image("button", Root, new(0.5f), new(200, 200)).GameObject.AddComponent<Button>();
         int frameOfClick = -1;
         button.OnClick.AddListener(() => frameOfClick = Time.FrameCount);
-        Host.PointerDown(C);
+        Press(C);
         Host.PointerUp(C);
         Host.Frame();
         Assert.Equal(Host.FrameCount, frameOfClick);

@@ -44,8 +44,9 @@ public class UiFixture : IDisposable
 
     public void Click(Vector2 p)
     {
+        // queued together: the press is handled in the first frame, the latched release in the second
         Host.PointerDown(p);
         Host.PointerUp(p);
-        Host.Frame();
+        Host.RunFrames(2);
     }
 }

@@ -31,7 +31,8 @@ public sealed class AutoplayTests : IDisposable
         Assert.All(outcomes, o => Assert.InRange(o.Multiplier, 1, 4));
         // every level pays its slices and the game-over reward
         Assert.True(outcomes[0].Coins >= 100);
-        Assert.True(outcomes[2].Coins > outcomes[1].Coins && outcomes[1].Coins > outcomes[0].Coins);
+        // coins go to upgrades before the second and third levels, so the stored coins need not rise; the ledger test audits them
+        Assert.All(outcomes, o => Assert.True(o.Coins > 0, o.ToString()));
         Assert.DoesNotContain(_world.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 
@@ -63,9 +64,9 @@ public sealed class AutoplayTests : IDisposable
     [Fact]
     public void The_report_lines_have_the_fixed_form_scripts_read()
     {
-        var line = AutoplayReport.Line(new LevelOutcome(7, true, 1234, 5, 3, 17.375));
-        Assert.Equal("level=7 result=won coins=1234 swipes=5 multiplier=3 sim_s=17.38", line);
-        Assert.Matches(new Regex(@"^level=\d+ result=(won|lost) coins=\d+ swipes=\d+ multiplier=[1-4] sim_s=\d+\.\d+$"),
+        var line = AutoplayReport.Line(new LevelOutcome(7, true, 1234, 5, 3, 17.375) { Upgrades = (4, 2, 3) });
+        Assert.Equal("level=7 result=won coins=1234 swipes=5 multiplier=3 upgrades=4/2/3 sim_s=17.38", line);
+        Assert.Matches(new Regex(@"^level=\d+ result=(won|lost) coins=\d+ swipes=\d+ multiplier=[1-4] upgrades=\d+/\d+/\d+ sim_s=\d+\.\d+$"),
             AutoplayReport.Line(new LevelOutcome(1, false, 0, 0, 1, 0)));
         Assert.Equal("summary levels=24 won=23 lost=1 sim_s=365.2 wall_s=3.42 speed=106.8x errors=0",
             AutoplayReport.Summary(24, 23, 1, 365.2, 3.42, 0));

@@ -54,7 +54,7 @@ public sealed class EnemySetupTests : IDisposable
         var enemy = Spawn(10, boss: true);
         Assert.True(enemy.IsBigBoss);
         Assert.True(enemy.Badge!.GameObject.ActiveSelf);
-        Assert.Equal("Lv.10", enemy.Badge.LevelText!.Text);
+        Assert.Equal("Lv.10", enemy.Badge.LevelText!.PlainText);
         Assert.True(enemy.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.False(enemy.Transform.GetChild(1).GameObject.ActiveSelf);
         Assert.Same(enemy.Transform.GetChild(0), enemy.ActiveModel);

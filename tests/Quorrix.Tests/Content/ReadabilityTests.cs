@@ -86,11 +86,14 @@ public sealed class ReadabilityTests : IDisposable
     {
         var player = EngineObject.Instantiate(GameScene.PlayerTemplate);
         var badge = player.GetComponentInChildren<WorldLabel>()!;
-        Assert.Equal(PlayerUIBehaviour.TempColor, badge.Color);
+        var ui = player.GetComponentInChildren<PlayerUIBehaviour>()!;
+        ui.UpdateLevel(3);
+        Assert.Equal(Color.Black, ui.tempColor);
+        Assert.Equal(Color.Black, badge.Color);
         Assert.True(Contrast(badge.Color, Over(badge.Outline, Color.White)) >= 4.5);
-        Assert.True(Contrast(PlayerUIBehaviour.FlashColor, Over(badge.Outline, Color.White)) >= 4.5);
+        Assert.True(Contrast(PlayerUIBehaviour.Flash, Over(badge.Outline, Color.White)) >= 4.5);
 
-        var blade = player.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.GameObject.Name == "Blade");
+        var blade = player.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.GameObject.Name == "Blade" && r.Transform.Parent!.GameObject.Name == "Slicer");
         Assert.True(Contrast(blade.Color, Color.White) >= 3, $"blade: {Contrast(blade.Color, Color.White):0.00}:1");
         Assert.True(Contrast(blade.Color, LevelPalette.GroundLight) >= 3);
     }

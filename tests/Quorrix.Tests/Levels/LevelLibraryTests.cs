@@ -65,6 +65,58 @@ public sealed class LevelLibraryTests : IDisposable
         Assert.EndsWith("huge.level is 1048577 bytes; level files are at most 1048576 bytes", lib.Errors.Single().Message);
     }
 
+    public static TheoryData<string, string> SpecialFiles => new()
+    {
+        // all of these report a size of 0, so a size check alone let them through
+        { "/dev/zero", "not a regular file (a character device)" },
+        { "/dev/urandom", "not a regular file (a character device)" },
+        { "directory", "not a regular file (a directory)" },
+        { "fifo", "not a regular file (a FIFO)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public void A_level_file_or_list_that_is_not_a_regular_file_is_refused_unread(string target, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string Special(string path)
+        {
+            switch (target)
+            {
+                case "directory": Directory.CreateDirectory(path); break;
+                case "fifo":
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", [path])) p.WaitForExit();
+                    break;
+                default: File.CreateSymbolicLink(path, target); break;
+            }
+            return path;
+        }
+
+        Write("levels.txt", "odd\nalpha\n");
+        Write("alpha.level", LevelText.Of(Good));
+        Special(Path.Combine(_dir, "odd.level"));
+        var lib = LevelLibrary.Load(_dir);
+        Assert.Equal(["alpha"], lib.Names);
+        Assert.Contains($"level 'odd': cannot read odd.level: {Path.Combine(_dir, "odd.level")}: {expected}", lib.Errors.Single().Message);
+
+        string other = Path.Combine(_dir, "other");
+        Directory.CreateDirectory(other);
+        Special(Path.Combine(other, LevelLibrary.ListFileName));
+        var none = LevelLibrary.Load(other);
+        Assert.Empty(none.Levels);
+        Assert.Contains($"cannot read the level list: {Path.Combine(other, "levels.txt")}: {expected}", none.Errors.Single().Message);
+    }
+
+    [Fact]
+    public void A_list_of_many_bad_names_stops_at_a_few_dozen_errors()
+    {
+        Write("levels.txt", string.Concat(Enumerable.Repeat("\u001b[2J!\n", 1000)));
+        var lib = LevelLibrary.Load(_dir);
+        Assert.Equal(41, lib.Errors.Count);
+        Assert.EndsWith("levels.txt: … and 960 more errors", lib.Errors[^1].ToString());
+        Assert.DoesNotContain(lib.Errors, e => e.ToString().Any(char.IsControl));
+    }
+
     [Theory]
     [InlineData("level_01", true)]
     [InlineData("a-b", true)]

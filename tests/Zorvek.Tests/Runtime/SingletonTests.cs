@@ -8,7 +8,11 @@ public class Solo : SingletonBehaviour<Solo>
 {
     public int OnAwakeCalls;
     public static List<string> Journal = new();
+    public int Hooks;
     protected override void OnAwake() { OnAwakeCalls++; Journal.Add("Solo.OnAwake"); }
+    protected override void OnEnable() => Hooks++;
+    protected override void Start() => Hooks++;
+    protected override void Update() => Hooks++;
 }
 
 public class Reader : Behaviour
@@ -57,6 +61,19 @@ public class SingletonTests : IDisposable
         _host.Frame();
         Assert.True(first.IsAlive);
         Assert.False(second.GameObject.IsAlive);
+        Assert.Same(first, Solo.Instance);
+    }
+
+    [Fact]
+    public void SecondInstanceDisappearsAtCreation_WithoutAnyFurtherHook()
+    {
+        var first = new GameObject("a").AddComponent<Solo>();
+        var go = new GameObject("b");
+        var second = go.AddComponent<Solo>();
+        Assert.False(go.IsAlive);
+        _host.Frame();
+        Assert.Equal(0, second.Hooks);
+        Assert.Equal(3, first.Hooks); // the first: OnEnable, Start, Update
         Assert.Same(first, Solo.Instance);
     }
 

@@ -20,6 +20,8 @@ public sealed record LevelOutcome(int PlayerLevel, bool Won, int Coins, int Swip
 {
     public int CharacterLevel { get; init; }
     public int PlannedLevel { get; init; }
+    /// <summary>The stored sword, base-level and income-factor levels when the level ended.</summary>
+    public (int Sword, int BaseLevel, int IncomeFactor) Upgrades { get; init; } = (1, 1, 1);
 }
 
 /// <summary>
@@ -135,7 +137,7 @@ public sealed class AutoplayBot : IDisposable
 
         if (problem is null)
         {
-            yield return BuyUpgrades();
+            yield return BuyUpgrades(definition!);
             var plan = LevelSolver.Solve(definition!, PlayerBehaviour.Current!.Level);
             planned = plan.PlayerLevel;
             yield return Tap(Centre); // the first press starts the level
@@ -160,23 +162,52 @@ public sealed class AutoplayBot : IDisposable
         {
             CharacterLevel = _levelAtEnd,
             PlannedLevel = planned,
+            Upgrades = (PlayerData.Instance.Sword, PlayerData.Instance.BaseLevel, PlayerData.Instance.IncomeFactor),
         });
     }
 
+    /// <summary>Coins the bot keeps after a purchase the level does not need.</summary>
+    public const int Reserve = 150;
+    /// <summary>Most purchases before one level.</summary>
+    public const int MaxPurchasesPerLevel = 4;
+
     /// <summary>
-    /// Before the first press, presses each upgrade button the in-game panel offers once (the panel itself refuses
-    /// what the coins do not cover); the plan is solved afterwards, for the level the upgrades gave.
+    /// Before the first press, buys upgrades through the in-game panel's buttons like a careful player: when the
+    /// level cannot be won at the character's level, the cheaper of sword and base level until it can (spending
+    /// what it takes); otherwise the cheapest useful upgrade while <see cref="Reserve"/> coins stay, with the income
+    /// factor kept at about half the other two. The plan is solved afterwards, for the level the upgrades gave.
     /// </summary>
-    private static IEnumerator BuyUpgrades()
+    private static IEnumerator BuyUpgrades(LevelDefinition definition)
     {
-        if (Nav.Panel?.ActiveView is not InGamePanel { UpgradeContainer: { } container } || !container.ActiveInHierarchy) yield break;
-        foreach (var button in container.GetComponentsInChildren<Button>())
+        for (int bought = 0; bought < MaxPurchasesPerLevel; bought++)
         {
-            if (!button.Interactable || !button.IsActiveAndEnabled || button.GetComponent<RectTransform>() is not { } rect) continue;
+            if (Nav.Panel?.ActiveView is not InGamePanel { UpgradeContainer: { } container } || !container.ActiveInHierarchy) yield break;
+            if (container.GetComponent<UpgradeUIController>() is not { } ui || PlayerBehaviour.Current is not { } player) yield break;
+            var button = ChooseUpgrade(ui, LevelSolver.Solve(definition, player.Level).Winnable);
+            if (button is null || !button.Interactable || !button.IsActiveAndEnabled || button.GetComponent<RectTransform>() is not { } rect) yield break;
             var r = rect.ScreenRect;
             yield return Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
             yield return Frames(5);
         }
+    }
+
+    /// <summary>The button to press next, or none when the bot should keep its coins.</summary>
+    public static Button? ChooseUpgrade(UpgradeUIController ui, bool levelWinnable)
+    {
+        var data = PlayerData.Instance;
+        long coins = data.CurrencyAmount;
+        long Price(int level) => 100L * level;
+        bool swordOpen = data.Sword < ui.MaxSword, baseOpen = data.BaseLevel < ui.MaxBaseLevel;
+        // the cheaper of the two that raise the character, the sword on a tie
+        (Button? Button, long Price)? grow = swordOpen && (!baseOpen || data.Sword <= data.BaseLevel)
+            ? (ui.SwordUpgradeButton, Price(data.Sword))
+            : baseOpen ? (ui.BaseLevelUpgradeButton, Price(data.BaseLevel)) : null;
+        if (!levelWinnable) return grow is { } g && coins > g.Price ? g.Button : null;
+        var options = new List<(Button? Button, long Price)>();
+        if (grow is { } o) options.Add(o);
+        if (data.IncomeFactor * 2 <= data.Sword + data.BaseLevel) options.Add((ui.IncomeFactorUpgradeButton, Price(data.IncomeFactor)));
+        var best = options.Where(c => coins - c.Price >= Reserve).OrderBy(c => c.Price).FirstOrDefault();
+        return best.Button;
     }
 
     /// <summary>No dash in progress for a little longer than a spring needs to answer.</summary>

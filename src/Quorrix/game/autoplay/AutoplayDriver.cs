@@ -16,6 +16,8 @@ public sealed class AutoplayDriver : Behaviour
     public int Seed { get; set; } = 1;
     /// <summary>Quit once the bot has tapped this long in a final dash (null: play on).</summary>
     public double? QuitIntoFinalDash { get; set; }
+    /// <summary>Quit once the levels are played (off: the game goes on, e.g. until a screenshot frame).</summary>
+    public bool QuitWhenDone { get; set; } = true;
     public List<LevelOutcome> Outcomes { get; } = new();
     public event Action<LevelOutcome>? LevelPlayed;
 
@@ -37,6 +39,6 @@ public sealed class AutoplayDriver : Behaviour
         Outcomes.Add(outcome);
         LevelPlayed?.Invoke(outcome);
         if (outcome.Problem is not null) Log.Error($"Autoplay: level {outcome.PlayerLevel}: {outcome.Problem}.");
-        if (_played >= Levels || outcome.Problem is not null) Application.Quit();
+        if (_played >= Levels && QuitWhenDone || outcome.Problem is not null) Application.Quit();
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Platform;
 
 namespace Quorrix.Levels;
 
@@ -55,18 +56,20 @@ public sealed class LevelLibrary
         string[] lines;
         try
         {
-            if (new FileInfo(listPath) is { Exists: true, Length: > MaxFileBytes } big)
-            {
-                errors.Add(new LevelLoadError(listPath, 0, 0, $"the level list is {big.Length} bytes; at most {MaxFileBytes} are read"));
-                return new LevelLibrary(dir, levels, errors, 0);
-            }
-            lines = File.ReadAllLines(listPath);
+            // bounded: devices and FIFOs report a size of 0 and would never end or never answer
+            lines = BoundedFile.ReadAllLines(listPath, MaxFileBytes);
+        }
+        catch (BoundedFileException ex) when (ex.TooLarge)
+        {
+            errors.Add(new LevelLoadError(listPath, 0, 0, $"the level list is {SizeOf(listPath)} bytes; at most {MaxFileBytes} are read"));
+            return new LevelLibrary(dir, levels, errors, 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             errors.Add(new LevelLoadError(listPath, 0, 0, $"cannot read the level list: {ex.Message}"));
             return new LevelLibrary(dir, levels, errors, 0);
         }
+        var listErrors = new LevelErrorSink(errors, listPath);
 
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         int listed = 0;
@@ -78,12 +81,12 @@ public sealed class LevelLibrary
             int col = lines[i].IndexOf(name[0]) + 1;
             if (!IsValidLevelName(name))
             {
-                errors.Add(new LevelLoadError(listPath, i + 1, col, $"invalid level name '{name}': use letters, digits, '_' and '-' only"));
+                listErrors.Add(i + 1, col, $"invalid level name '{Printable.Echo(name)}': use letters, digits, '_' and '-' only");
                 continue;
             }
             if (seen.TryGetValue(name, out int first))
             {
-                errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}' is listed twice (first on line {first})"));
+                listErrors.Add(i + 1, col, $"level '{name}' is listed twice (first on line {first})");
                 continue;
             }
             seen[name] = i + 1;
@@ -91,28 +94,36 @@ public sealed class LevelLibrary
             string text;
             try
             {
-                if (new FileInfo(file) is { Exists: true, Length: > MaxFileBytes } big)
-                {
-                    errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': {Path.GetFileName(file)} is {big.Length} bytes; level files are at most {MaxFileBytes} bytes"));
-                    continue;
-                }
-                text = File.ReadAllText(file);
+                text = BoundedFile.ReadAllText(file, MaxFileBytes);
             }
             catch (FileNotFoundException)
             {
-                errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': {Path.GetFileName(file)} not found"));
+                listErrors.Add(i + 1, col, $"level '{name}': {Path.GetFileName(file)} not found");
+                continue;
+            }
+            catch (BoundedFileException ex) when (ex.TooLarge)
+            {
+                listErrors.Add(i + 1, col, $"level '{name}': {Path.GetFileName(file)} is {SizeOf(file)} bytes; level files are at most {MaxFileBytes} bytes");
                 continue;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                errors.Add(new LevelLoadError(listPath, i + 1, col, $"level '{name}': cannot read {Path.GetFileName(file)}: {ex.Message}"));
+                listErrors.Add(i + 1, col, $"level '{name}': cannot read {Path.GetFileName(file)}: {ex.Message}");
                 continue;
             }
             var level = LevelParser.Parse(name, Path.Combine(Path.GetFileName(dir), name + LevelFileExtension), text, errors);
             if (level is not null) levels.Add(level);
         }
+        listErrors.Close();
         if (listed == 0) errors.Add(new LevelLoadError(listPath, 0, 0, "the level list names no levels"));
         return new LevelLibrary(dir, levels, errors, listed);
+    }
+
+    /// <summary>The size of a file refused as too large, as far as it can be told (it may have grown while being read).</summary>
+    private static string SizeOf(string path)
+    {
+        try { return new FileInfo(path).Length is var n and > MaxFileBytes ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"more than {MaxFileBytes}"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"more than {MaxFileBytes}"; }
     }
 
     /// <summary>Level names become resource paths and file names, so they are kept to a safe alphabet.</summary>

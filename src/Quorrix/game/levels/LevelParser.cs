@@ -37,8 +37,19 @@ public static class LevelParser
     /// <summary>Parses and validates one level; null (with <paramref name="errors"/> filled) when anything is wrong.</summary>
     public static LevelDefinition? Parse(string name, string file, string text, List<LevelLoadError> errors)
     {
-        int before = errors.Count;
-        void Error(int line, int col, string message) => errors.Add(new LevelLoadError(file, line, col, message));
+        var sink = new LevelErrorSink(errors, file);
+        var level = Parse(name, file, text, sink);
+        sink.Close();
+        return level;
+    }
+
+    /// <summary>Outside text as messages show it: control characters escaped, long values cut.</summary>
+    private static string E(string text) => Printable.Echo(text);
+    private static string E(char ch) => Printable.Echo(ch.ToString());
+
+    private static LevelDefinition? Parse(string name, string file, string text, LevelErrorSink sink)
+    {
+        void Error(int line, int col, string message) => sink.Add(line, col, message);
 
         var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         var legend = new Dictionary<char, LevelSymbol>();
@@ -64,18 +75,18 @@ public static class LevelParser
             {
                 if (!line.EndsWith(']'))
                 {
-                    Error(lineNo, 1, $"section header '{line}' is missing its closing ']'");
+                    Error(lineNo, 1, $"section header '{E(line)}' is missing its closing ']'");
                     section = "?";
                     continue;
                 }
                 string s = line[1..^1].Trim().ToLowerInvariant();
                 if (s is not ("level" or "legend" or "grid"))
                 {
-                    Error(lineNo, 1, $"unknown section [{s}]; expected [level], [legend] or [grid]");
+                    Error(lineNo, 1, $"unknown section [{E(s)}]; expected [level], [legend] or [grid]");
                     section = "?";
                     continue;
                 }
-                if (!seenSections.Add(s)) Error(lineNo, 1, $"section [{s}] appears twice");
+                if (!seenSections.Add(s)) Error(lineNo, 1, $"section [{E(s)}] appears twice");
                 section = s;
                 continue;
             }
@@ -95,13 +106,17 @@ public static class LevelParser
             }
         }
 
-        // blank lines around the grid do not belong to it
-        while (gridRows.Count > 0 && gridRows[^1].Text.Length == 0) gridRows.RemoveAt(gridRows.Count - 1);
-        while (gridRows.Count > 0 && gridRows[0].Text.Length == 0) gridRows.RemoveAt(0);
+        // blank lines around the grid do not belong to it (cut in one go: removing them one at a time from the front is quadratic)
+        int last = gridRows.Count;
+        while (last > 0 && gridRows[last - 1].Text.Length == 0) last--;
+        gridRows.RemoveRange(last, gridRows.Count - last);
+        int first = 0;
+        while (first < gridRows.Count && gridRows[first].Text.Length == 0) first++;
+        gridRows.RemoveRange(0, first);
 
         if (!seenSections.Contains("grid")) Error(0, 0, "no [grid] section");
         else if (gridRows.Count == 0) Error(0, 0, "the [grid] section is empty");
-        if (errors.Count > before) return null;
+        if (sink.Count > 0) return null;
 
         int rows = gridRows.Count;
         int cols = gridRows.Max(r => r.Text.Length);
@@ -111,7 +126,7 @@ public static class LevelParser
             var wide = gridRows.First(r => r.Text.Length > MaxColumns);
             Error(wide.Line, MaxColumns + 1, $"the grid is {cols} cells wide; at most {MaxColumns} are allowed");
         }
-        if (errors.Count > before) return null;
+        if (sink.Count > 0) return null;
 
         var cells = new LevelSymbol?[rows, cols];
         for (int r = 0; r < rows; r++)
@@ -123,13 +138,15 @@ public static class LevelParser
                 if (ch == ' ') continue; // outside the level
                 if (ch == '\t') { Error(lineNo, c + 1, "tab in the grid; use spaces for cells outside the level"); continue; }
                 if (legend.TryGetValue(ch, out var sym) || BuiltInSymbols.TryGetValue(ch, out sym)) cells[r, c] = sym;
-                else Error(lineNo, c + 1, $"unknown symbol '{ch}' in the grid (row {r + 1}, column {c + 1}); declare it in [legend]");
+                else Error(lineNo, c + 1, $"unknown symbol '{E(ch)}' in the grid (row {r + 1}, column {c + 1}); declare it in [legend]");
             }
         }
-        if (errors.Count > before) return null;
+        if (sink.Count > 0) return null;
 
-        LevelValidator.Validate(file, cells, r => gridRows[r].Line, legend, errors);
-        if (errors.Count > before) return null;
+        var found = new List<LevelLoadError>();
+        LevelValidator.Validate(file, cells, r => gridRows[r].Line, legend, found);
+        foreach (var e in found) sink.Add(e);
+        if (sink.Count > 0) return null;
         return new LevelDefinition(name, file, cells, skyTop, skyBottom, title);
     }
 
@@ -137,18 +154,18 @@ public static class LevelParser
         HashSet<string> seen, Action<int, int, string> error)
     {
         int eq = line.IndexOf('=');
-        if (eq < 0) { error(lineNo, col, $"expected 'key = value' in [level], got '{line}'"); return; }
+        if (eq < 0) { error(lineNo, col, $"expected 'key = value' in [level], got '{E(line)}'"); return; }
         string key = line[..eq].Trim().ToLowerInvariant();
         string value = line[(eq + 1)..].Trim();
         int valueCol = col + eq + 1 + (line.Length - eq - 1 - line[(eq + 1)..].TrimStart().Length);
-        if (!seen.Add(key)) { error(lineNo, col, $"setting '{key}' appears twice"); return; }
+        if (!seen.Add(key)) { error(lineNo, col, $"setting '{E(key)}' appears twice"); return; }
         switch (key)
         {
             case "sky":
                 var parts = value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length != 2 || !Color.TryParseHex(parts[0], out var top) || !Color.TryParseHex(parts[1], out var bottom))
                 {
-                    error(lineNo, valueCol, $"sky needs two colours '#RRGGBB #RRGGBB' (top, bottom), got '{value}'");
+                    error(lineNo, valueCol, $"sky needs two colours '#RRGGBB #RRGGBB' (top, bottom), got '{E(value)}'");
                     return;
                 }
                 skyTop = top;
@@ -159,7 +176,7 @@ public static class LevelParser
                 title = value;
                 break;
             default:
-                error(lineNo, col, $"unknown setting '{key}' in [level]; known: sky, title");
+                error(lineNo, col, $"unknown setting '{E(key)}' in [level]; known: sky, title");
                 break;
         }
     }
@@ -170,16 +187,16 @@ public static class LevelParser
         string head = eq < 0 ? line : line[..eq].Trim();
         if (eq < 0 || head.Length != 1)
         {
-            error(lineNo, col, $"expected '<symbol> = <kind> [details]' with a single-character symbol, got '{line}'");
+            error(lineNo, col, $"expected '<symbol> = <kind> [details]' with a single-character symbol, got '{E(line)}'");
             return;
         }
         char symbol = head[0];
         if (symbol is '[' or ';' or '=' || char.IsWhiteSpace(symbol) || char.IsControl(symbol))
         {
-            error(lineNo, col, $"'{symbol}' cannot be a grid symbol");
+            error(lineNo, col, $"'{E(symbol)}' cannot be a grid symbol");
             return;
         }
-        if (legend.ContainsKey(symbol)) { error(lineNo, col, $"symbol '{symbol}' is declared twice in [legend]"); return; }
+        if (legend.ContainsKey(symbol)) { error(lineNo, col, $"symbol '{E(symbol)}' is declared twice in [legend]"); return; }
 
         // tokens with their columns in the original line
         var tokens = new List<(string Text, int Col)>();
@@ -192,10 +209,10 @@ public static class LevelParser
             tokens.Add((raw[i..j], i + 1));
             i = j;
         }
-        if (tokens.Count == 0) { error(lineNo, col, $"symbol '{symbol}' has no kind; expected one of: {string.Join(", ", KindNames.Keys)}"); return; }
+        if (tokens.Count == 0) { error(lineNo, col, $"symbol '{E(symbol)}' has no kind; expected one of: {string.Join(", ", KindNames.Keys)}"); return; }
         if (!KindNames.TryGetValue(tokens[0].Text, out var kind))
         {
-            error(lineNo, tokens[0].Col, $"unknown kind '{tokens[0].Text}' for symbol '{symbol}'; expected one of: {string.Join(", ", KindNames.Keys)}");
+            error(lineNo, tokens[0].Col, $"unknown kind '{E(tokens[0].Text)}' for symbol '{E(symbol)}'; expected one of: {string.Join(", ", KindNames.Keys)}");
             return;
         }
 
@@ -221,12 +238,12 @@ public static class LevelParser
             if (!allowed.Contains(key))
             {
                 error(lineNo, tcol, allowed.Length == 0
-                    ? $"'{tokens[0].Text}' takes no details, got '{text}'"
-                    : $"unknown detail '{key}' for {tokens[0].Text}; allowed: {string.Join(", ", allowed)}");
+                    ? $"'{tokens[0].Text}' takes no details, got '{E(text)}'"
+                    : $"unknown detail '{E(key)}' for {tokens[0].Text}; allowed: {string.Join(", ", allowed)}");
                 ok = false;
                 continue;
             }
-            if (!seen.Add(key)) { error(lineNo, tcol, $"detail '{key}' appears twice"); ok = false; continue; }
+            if (!seen.Add(key)) { error(lineNo, tcol, $"detail '{E(key)}' appears twice"); ok = false; continue; }
             bool isFlag = key is "boss" or "level-end-boss";
             if (isFlag != (value is null))
             {
@@ -242,23 +259,23 @@ public static class LevelParser
                 case "level":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level is < 1 or > 100)
                     {
-                        error(lineNo, vcol, $"enemy level must be a whole number from 1 to 100, got '{value}'");
+                        error(lineNo, vcol, $"enemy level must be a whole number from 1 to 100, got '{E(value!)}'");
                         ok = false;
                     }
                     hasLevel = true;
                     break;
                 case "facing":
-                    if (!TryParseFacing(value!, out facing)) { error(lineNo, vcol, $"facing must be up, right, down, left or quarter turns 'x,y,z' (whole numbers -8..8), got '{value}'"); ok = false; }
+                    if (!TryParseFacing(value!, out facing)) { error(lineNo, vcol, $"facing must be up, right, down, left or quarter turns 'x,y,z' (whole numbers -8..8), got '{E(value!)}'"); ok = false; }
                     break;
                 case "offset":
-                    if (!TryParseVector(value!, out offset)) { error(lineNo, vcol, $"offset must be 'x,y,z' in units, got '{value}'"); ok = false; }
+                    if (!TryParseVector(value!, out offset)) { error(lineNo, vcol, $"offset must be 'x,y,z' in units, got '{E(value!)}'"); ok = false; }
                     else if (kind == SymbolKind.Spring && (offset.X != 0f || offset.Z != 0f))
-                    { error(lineNo, vcol, $"a spring may only be raised or lowered (offset=0,y,0): its dash starts from its own position, got '{value}'"); ok = false; }
+                    { error(lineNo, vcol, $"a spring may only be raised or lowered (offset=0,y,0): its dash starts from its own position, got '{E(value!)}'"); ok = false; }
                     else if (MathF.Abs(offset.X) > 0.25f || MathF.Abs(offset.Z) > 0.25f || MathF.Abs(offset.Y) > 2f)
-                    { error(lineNo, vcol, $"offset keeps an enemy in its cell: |x|, |z| at most 0.25 and |y| at most 2, got '{value}'"); ok = false; }
+                    { error(lineNo, vcol, $"offset keeps an enemy in its cell: |x|, |z| at most 0.25 and |y| at most 2, got '{E(value!)}'"); ok = false; }
                     break;
                 case "exit":
-                    if (value!.Length != 1 || char.IsWhiteSpace(value[0])) { error(lineNo, vcol, $"exit names the single symbol of the portal's exit end, got '{value}'"); ok = false; }
+                    if (value!.Length != 1 || char.IsWhiteSpace(value[0])) { error(lineNo, vcol, $"exit names the single symbol of the portal's exit end, got '{E(value!)}'"); ok = false; }
                     else exit = value[0];
                     break;
             }

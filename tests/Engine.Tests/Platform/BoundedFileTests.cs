@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text;
+using Engine.Platform;
+
+namespace Engine.Tests.Platform;
+
+public sealed class BoundedFileTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void ReadsARegularFileUpToTheCap_WithItsByteOrderMark()
+    {
+        string path = _dir.File("a.txt");
+        File.WriteAllText(path, "héllo\nworld", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        long size = new FileInfo(path).Length;
+
+        Assert.Equal("héllo\nworld", BoundedFile.ReadAllText(path, size));
+        Assert.Equal(["héllo", "world"], BoundedFile.ReadAllLines(path, size));
+        Assert.Equal("", BoundedFile.ReadAllText(WriteEmpty(), 0));
+    }
+
+    [Fact]
+    public void OneBytePastTheCapIsRefused_NamingThePath()
+    {
+        string path = _dir.File("big.txt");
+        File.WriteAllText(path, new string('x', 101));
+        var ex = Assert.Throws<BoundedFileException>(() => BoundedFile.ReadAllText(path, 100));
+        Assert.Contains(path, ex.Message);
+        Assert.Contains("larger than 100 bytes", ex.Message);
+    }
+
+    [Fact]
+    public void MissingFileIsNotFound_NamingThePath()
+    {
+        string path = _dir.File("nope.txt");
+        var ex = Assert.Throws<FileNotFoundException>(() => BoundedFile.ReadAllText(path, 100));
+        Assert.Contains(path, ex.Message);
+    }
+
+    public static TheoryData<string, string> SpecialFiles => new()
+    {
+        { "dir", "a directory" },
+        { "/dev/zero", "a character device" },
+        { "/dev/urandom", "a character device" },
+        { "link-to-zero", "a character device" },
+        { "fifo", "a FIFO" },
+    };
+
+    // Devices and FIFOs report a length of 0, so a size check alone lets /dev/zero run out of memory and a FIFO hang.
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public void NonRegularFilesAreRefusedBeforeTheyAreOpened(string which, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = which switch
+        {
+            "dir" => Directory.CreateDirectory(_dir.File("sub")).FullName,
+            "link-to-zero" => File.CreateSymbolicLink(_dir.File("zero"), "/dev/zero").FullName,
+            "fifo" => MakeFifo(_dir.File("pipe")),
+            _ => which,
+        };
+        var ex = Assert.Throws<BoundedFileException>(() => BoundedFile.ReadAllText(path, 1 << 20));
+        Assert.Contains(path, ex.Message);
+        Assert.Contains($"not a regular file ({kind})", ex.Message);
+    }
+
+    [Fact]
+    public void SymlinkToARegularFileIsRead()
+    {
+        string target = _dir.File("real.txt");
+        File.WriteAllText(target, "ok");
+        string link = File.CreateSymbolicLink(_dir.File("link.txt"), target).FullName;
+        Assert.Equal("ok", BoundedFile.ReadAllText(link, 10));
+    }
+
+    private string WriteEmpty()
+    {
+        string path = _dir.File("empty.txt");
+        File.WriteAllBytes(path, []);
+        return path;
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+}

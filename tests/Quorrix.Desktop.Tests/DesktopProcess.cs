@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Quorrix.Desktop.Tests;
+
+/// <summary>Runs the built desktop executable as a child process, optionally in a virtual display of a given size.</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string LastStdoutLine => Stdout.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        public override string ToString() => $"exit code {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
+    }
+
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
+
+    /// <summary>Whether <see cref="RunAsync"/> can give a window run a display of the asked size.</summary>
+    public static bool CanRunWindow => Display.XvfbRun is not null;
+
+    /// <summary>Whether a tool is on the PATH.</summary>
+    public static bool Has(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+
+    /// <param name="screen">Runs under xvfb-run with this screen ("1280x1024x24"); null runs without a display.</param>
+    /// <param name="prelude">A shell command run in the virtual display first (the display keeps what it sets).</param>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, string? screen = null, int timeoutSeconds = 120, string? prelude = null)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (screen is null)
+        {
+            psi.FileName = dotnet;
+            psi.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            psi.FileName = Display.XvfbRun ?? throw new InvalidOperationException("xvfb-run is not available");
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add($"-screen 0 {screen}" + (prelude is null ? "" : " -noreset"));
+            if (prelude is not null)
+            {
+                psi.ArgumentList.Add("sh");
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add(prelude + " && exec \"$0\" \"$@\"");
+            }
+            psi.ArgumentList.Add(dotnet);
+        }
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            try { await process.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"The desktop executable did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
+            }
+        }
+        return new Result(process.ExitCode, await stdout, await stderr);
+    }
+}

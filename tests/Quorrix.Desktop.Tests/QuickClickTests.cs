@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Raylib;
+using Xunit.Abstractions;
+using RL = Raylib_cs.Raylib;
+
+namespace Quorrix.Desktop.Tests;
+
+/// <summary>
+/// Clicks faster than a frame, made with the X test extension in a real window: both button events reach the
+/// window system between two frames, so sampling the button once a frame would miss them.
+/// </summary>
+public sealed partial class QuickClickTests(ITestOutputHelper output)
+{
+    [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")] private static partial int XSync(nint display, int discard);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    /// <summary>Moves the pointer onto the window early, then clicks (or flicks) within one frame.</summary>
+    private sealed class Clicker : Behaviour
+    {
+        public nint Display;
+        public string Gesture = "tap";
+        public readonly List<string> Seen = new();
+
+        protected override void OnEnable() => EngineContext.Current.Input.Pointer += e => Seen.Add($"{e.Phase}@{Time.FrameCount}");
+
+        protected override void Update()
+        {
+            var at = RL.GetWindowPosition();
+            int x = (int)at.X + 50, y = (int)at.Y + 50;
+            if (Time.FrameCount == 3) Move(x, y);
+            if (Time.FrameCount == 8)
+            {
+                XTestFakeButtonEvent(Display, 1, 1, 0);
+                if (Gesture == "flick") Move(x + 40, y);
+                if (Gesture != "held") XTestFakeButtonEvent(Display, 1, 0, 0);
+                XSync(Display, 0);
+                Thread.Sleep(30); // let the window's own connection receive them before its next poll
+            }
+            if (Time.FrameCount == 11 && Gesture == "held")
+            {
+                XTestFakeButtonEvent(Display, 1, 0, 0);
+                XSync(Display, 0);
+                Thread.Sleep(30);
+            }
+        }
+
+        private void Move(int x, int y)
+        {
+            XTestFakeMotionEvent(Display, -1, x, y, 0);
+            XSync(Display, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("tap", new[] { "Down@9", "Up@10" })]
+    [InlineData("flick", new[] { "Down@9", "Move@9", "Up@10" })]
+    [InlineData("held", new[] { "Down@9", "Up@12" })] // a slow click is seen once, not replayed
+    public void A_click_or_flick_shorter_than_a_frame_reaches_the_world(string gesture, string[] expected)
+    {
+        if (!Display.InProcess) { output.WriteLine(Display.NoDisplayReason); return; }
+        nint display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 200, Height = 200, Msaa = 0, TargetFps = 0, VSync = false, Title = "click test" });
+            var clicker = new GameObject("clicker").AddComponent<Clicker>();
+            clicker.Display = display;
+            clicker.Gesture = gesture;
+            Assert.Equal(0, host.Run(14));
+            output.WriteLine(string.Join(", ", clicker.Seen));
+            Assert.Equal(expected, clicker.Seen);
+        }
+        finally { XCloseDisplay(display); }
+    }
+}
