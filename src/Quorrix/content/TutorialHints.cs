@@ -16,6 +16,8 @@ public static class TutorialHints
     private static readonly Color Skin = new(1f, 1f, 1f);
     private static readonly Color Ring = new(1f, 1f, 1f, 0.55f);
     private static readonly Color PlateColor = new(0.1f, 0.11f, 0.2f, 0.8f);
+    // the pressing hand reaches down to about 0.3 of the screen; its caption sits clear below it
+    private const float CaptionBelowHand = 0.22f;
 
     public static TutorialController Build(RectTransform hud)
     {
@@ -38,16 +40,16 @@ public static class TutorialHints
         var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
         var tap = tapRect.GameObject.AddComponent<TapTutorial>();
         // white on a dark plate: the finish has white and mint tiles under it
-        Plate("Backing", tapRect, new Vector2(0.5f, 0.3f), new Vector2(680, 150));
-        tap.Text = Caption(tapRect, 0.3f, Color.White);
+        Plate("Backing", tapRect, new Vector2(0.5f, CaptionBelowHand), new Vector2(680, 150));
+        tap.Text = Caption(tapRect, CaptionBelowHand, Color.White);
         tap.HandImage = Hand(tapRect, new Vector2(0.5f, 0.42f));
         tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
 
         var holdRect = RectTransform.Create("HoldTutorial", root).Stretch();
         var hold = holdRect.GameObject.AddComponent<HoldTutorial>();
-        Plate("Backing", holdRect, new Vector2(0.5f, 0.3f), new Vector2(680, 150));
-        hold.Text = Caption(holdRect, 0.3f, Color.White);
+        Plate("Backing", holdRect, new Vector2(0.5f, CaptionBelowHand), new Vector2(680, 150));
+        hold.Text = Caption(holdRect, CaptionBelowHand, Color.White);
         var ring = RectTransform.Create("HoldPoint", holdRect).Place(new Vector2(0.5f, 0.45f), new Vector2(150, 150), Vector2.Zero, new Vector2(0.5f));
         var ringImage = ring.GameObject.AddComponent<Image>();
         ringImage.Shape = ImageShape.Circle;
