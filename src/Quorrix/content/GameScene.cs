@@ -24,7 +24,6 @@ public static class GameScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    internal static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
     // dark steel: a pale blade vanished against the white tiles
     private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
@@ -222,16 +221,6 @@ public static class GameScene
         return rt;
     }
 
-    /// <summary>
-    /// A dark rounded plate for a hint over the world, so its text reads on any floor: white text on it has a
-    /// contrast of about 9:1, gold about 7:1, even with white tiles under it.
-    /// </summary>
-    private static void Backing(string name, RectTransform parent, Vector2 anchor, Vector2 size)
-    {
-        var plate = Box(name, parent, anchor, size, Vector2.Zero, HintBacking);
-        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-    }
-
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
     private static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
     {
@@ -316,7 +305,7 @@ public static class GameScene
         var dash = go.AddComponent<FinalDashBehaviour>();
         dash.Container = container.GameObject;
         dash.FillImage = fillImage;
-        Backing("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
+        TutorialHints.Plate("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
         var multiplier = Text("Multiplier", container, "<b>x1</b>", 80, new Vector2(0.5f, 2f), Gold);
         go.AddComponent<MultiplierText>().Label = multiplier;
         FinalDashEffects.AddTo(container);

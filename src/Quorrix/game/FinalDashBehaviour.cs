@@ -142,7 +142,8 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
 
     protected override void Update()
     {
-        if (!_isActive) return;
+        // a paused frame is no frame of play: the drain counts frames, and would empty the bar under the pause
+        if (!_isActive || Time.DeltaTime <= 0f) return;
         float now = Time.TimeSinceStart;
         if (now - _startTime >= _maxTime)
         {
