@@ -38,13 +38,13 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
                 if (Gesture == "flick") Move(x + 40, y);
                 if (Gesture != "held") XTestFakeButtonEvent(Display, 1, 0, 0);
                 XSync(Display, 0);
-                Thread.Sleep(30); // let the window's own connection receive them before its next poll
+                Thread.Sleep(200); // let the window's own connection receive them before its next poll (generous: the X server may be busy)
             }
             if (Time.FrameCount == 11 && Gesture == "held")
             {
                 XTestFakeButtonEvent(Display, 1, 0, 0);
                 XSync(Display, 0);
-                Thread.Sleep(30);
+                Thread.Sleep(200);
             }
         }
 
