@@ -14,17 +14,17 @@ internal static class Cli
     private const int MaxParseErrors = 10;
 
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a simulated clock." };
-    public static readonly Option<int?> Frames = Whole("--frames", "Stop after N frames (with --screenshot: the frame to capture).");
+    public static readonly Option<int?> Frames = Whole("--frames", "Stop after N frames (with --screenshot: the frame to capture).", min: 0);
     public static readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Open the window, render --frames N frames (default 60) and write a PNG of the last one." };
     public static readonly Option<string> Scene = new("--scene") { Description = "Scene to show: game, demo or navigation.", DefaultValueFactory = _ => "game" };
     public static readonly Option<bool> DebugLog = new("--debug-log") { Description = "Switch the SDK's component logging on." };
     public static readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Directory for saved data (default: $XDG_DATA_HOME/quorrix or ~/.local/share/quorrix)." };
     public static readonly Option<string?> Config = new("--config") { HelpName = "FILE", Description = "Configuration file (default: quorrix.json beside the executable, if present)." };
-    public static readonly Option<int?> Level = Whole("--level", "Start at this player level (saved as the player's level), e.g. to look at a later level.");
+    public static readonly Option<int?> Level = Whole("--level", "Start at this player level (saved as the player's level), e.g. to look at a later level.", min: 1);
     public static readonly Option<int?> Seed = Whole("--seed", "Seed of the random generator, for repeatable runs.");
     public static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A bot plays the game through the pointer input: with --headless it prints one line per level and a summary." };
     public static readonly Option<int?> Levels = Whole("--levels", "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress.",
-        hint: " (a folder of levels goes with --levels-dir)");
+        hint: " (a folder of levels goes with --levels-dir)", min: 1);
     public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
@@ -104,8 +104,8 @@ internal static class Cli
         return parse.Invoke(new InvocationConfiguration { Output = output ?? Console.Out, Error = err });
     }
 
-    /// <summary>An option holding a whole number, with an error that says so in words.</summary>
-    private static Option<int?> Whole(string name, string description, string hint = "") => new(name)
+    /// <summary>An option holding a whole number, with an error that says so in words (and the range it may take).</summary>
+    private static Option<int?> Whole(string name, string description, string hint = "", int min = int.MinValue) => new(name)
     {
         Description = description,
         HelpName = "N",
@@ -114,7 +114,7 @@ internal static class Cli
             string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
             result.AddError(IsDigits(text)
-                ? $"{name} must be a whole number from {int.MinValue} to {int.MaxValue}, got {Echo.Quote(text)}."
+                ? $"{name} must be a whole number from {min} to {int.MaxValue}, got {Echo.Quote(text)}."
                 : $"{name} must be a whole number, got {Echo.Quote(text)}{hint}.");
             return null;
         },

@@ -25,6 +25,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--level", "abc" }, "--level must be a whole number, got 'abc'.")]
     [InlineData(new[] { "--frames", "1.5" }, "--frames must be a whole number, got '1.5'.")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed must be a whole number from -2147483648 to 2147483647, got '99999999999'.")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames must be a whole number from 0 to 2147483647, got '99999999999'.")]
+    [InlineData(new[] { "--level", "-99999999999" }, "--level must be a whole number from 1 to 2147483647, got '-99999999999'.")]
     [InlineData(new[] { "--autoplay", "--levels", "\u001b[31mred" }, @"--levels must be a whole number, got '\x1B[31mred' (a folder of levels goes with --levels-dir).")]
     [InlineData(new[] { "--data-dir", "   " }, "--data-dir must name a directory, got only spaces")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir must name a directory, got an empty value.")]
