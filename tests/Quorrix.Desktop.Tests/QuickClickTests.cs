@@ -70,6 +70,11 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
     {
         if (!Display.InProcess) { output.WriteLine(Display.NoDisplayReason); return; }
         nint display = XOpenDisplay(0);
+        for (int tries = 1; display == 0 && tries < 5; tries++) // a loaded X server may refuse a connection for a moment
+        {
+            Thread.Sleep(200);
+            display = XOpenDisplay(0);
+        }
         Assert.NotEqual(0, display);
         try
         {
