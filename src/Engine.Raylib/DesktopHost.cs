@@ -22,6 +22,7 @@ public sealed unsafe class DesktopHost : Host
     private readonly FramePacer _pacer = new();
     private SceneRenderer? _renderer;
     private Raylib_cs.RenderTexture2D? _target;
+    private RaylibAudioOutput? _audio;
     private bool _windowOpen, _ownsWindowSlot, _ran;
     private bool _minimized, _focused = true;
     private bool _appliedVSync;
@@ -181,6 +182,11 @@ public sealed unsafe class DesktopHost : Host
         var text = _renderer.Text;
         TextMetrics.Measurer = text.MeasureLine;
         Log.Info($"Window {w}x{h} open; font: {text.Source}.");
+        if (_options.Audio)
+        {
+            _audio = RaylibAudioOutput.TryOpen();
+            Context.Audio.Output = _audio;
+        }
         return true;
     }
 
@@ -414,6 +420,12 @@ public sealed unsafe class DesktopHost : Host
         {
             RL.UnloadRenderTexture(target);
             _target = null;
+        }
+        if (_audio is not null)
+        {
+            if (Context.Audio.Output == _audio) Context.Audio.Output = null;
+            _audio.Dispose();
+            _audio = null;
         }
         if (_renderer is not null)
         {

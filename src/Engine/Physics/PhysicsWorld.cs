@@ -28,6 +28,7 @@ public sealed class PhysicsWorld
     private int _bodyEpoch;
     private int _seenTransformStamp = int.MinValue;
     private bool _anyDirty = true;
+    private int _contactEpoch; // contact searches run so far
 
     private readonly List<Collider> _candidates = new();
     private readonly List<Collider> _queryResults = new();
@@ -189,6 +190,7 @@ public sealed class PhysicsWorld
     private void Rebuild(Collider c)
     {
         c.ShapeDirty = false;
+        c.ShapeContactEpoch = _contactEpoch;
         c.SeenVersion = c.Transform.Version;
         c.SeenBodyEpoch = _bodyEpoch;
         var body = c.FindBody();
@@ -276,10 +278,14 @@ public sealed class PhysicsWorld
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    /// <summary>True when the collider's shape was rebuilt (it moved, turned, resized, changed body...) since the last contact search.</summary>
+    private bool ChangedSinceLastSearch(Collider c) => c.ShapeContactEpoch >= _contactEpoch - 1;
+
     private void FindContacts()
     {
         _touched.Clear();
         _touchedKeys.Clear();
+        _contactEpoch++;
         int sequence = 0;
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -297,8 +303,11 @@ public sealed class PhysicsWorld
                 if (!region.Intersects(SweptBounds(o))) continue;
                 long key = PairKey(c, o);
                 if (_touchedKeys.Contains(key)) continue;
-                bool overlaps = Gjk.Overlaps(c.Shape, o.Shape);
-                bool swept = SweepPair(c, o, out float order);
+                // two shapes that did not change since the last search still touch exactly when they touched then
+                bool changed = ChangedSinceLastSearch(c) || ChangedSinceLastSearch(o);
+                bool overlaps = changed ? Gjk.Overlaps(c.Shape, o.Shape) : _contactKeys.Contains(key);
+                float order = 0f;
+                bool swept = changed && SweepPair(c, o, out order);
                 if (!swept && !overlaps) continue;
                 if (!swept) order = SegmentCount(c); // came into contact without moving into it: end of the path
                 _touchedKeys.Add(key);

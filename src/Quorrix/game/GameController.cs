@@ -126,7 +126,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         yield return WaitForEndOfFrame.Instance;
         _saveAtEndOfFrame = false;
-        PlayerStats.SaveDirtyStats();
+        PlayerStats.SaveDirtyStats(checkpoint: false); // the level's end folds the journal in
     }
 
     protected override void OnDestroy()
