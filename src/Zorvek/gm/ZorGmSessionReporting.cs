@@ -225,8 +225,6 @@ public sealed class ZorGmSessionReporting : IDisposable
             _log.Error("Task Is Already Running!");
             return;
         }
-        // a failed post's retry is waiting: it sends everything, this report's time included
-        if (CoroutineController.IsCoroutineRunning(_retrySessionDataKey) && updateDuration) return;
         _isSessionDataUpdateInProgress = true;
         CoroutineWorker.Instance.StartCoroutine(ReportSessionForNewMarketing(updateDuration));
     }
@@ -297,7 +295,8 @@ public sealed class ZorGmSessionReporting : IDisposable
             yield break;
         }
 
-        StopIntervalRoutine();
+        // the interval keeps running through a post and its retries: play time is banked every 30 s, so a kill during
+        // an outage loses at most one interval; a tick during a post finds the pass running and keeps its time stored
         string json = pending.ToJson();
         _log.Debug("Sending Session Data:\n" + json);
         var form = ZorGm.CreateRequest();
@@ -312,8 +311,6 @@ public sealed class ZorGmSessionReporting : IDisposable
                 request.ResponseCode, ZorGm.Scrub(request.Error), ZorGm.Scrub(request.Text)));
             if (!CoroutineController.IsCoroutineRunning(_retrySessionDataKey))
                 CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(0, false), _retrySessionDataKey);
-            // play time keeps being banked every 30 s while the retry waits, so a kill loses at most one interval
-            StartIntervalRoutine();
             _isSessionDataUpdateInProgress = false;
             yield break;
         }
