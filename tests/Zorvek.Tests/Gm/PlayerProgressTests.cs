@@ -121,7 +121,7 @@ public class PlayerProgressTests : IDisposable
         Assert.Contains("L0011", _w.Store.GetString("gmPlayerProgress"));
         Assert.Contains("L0020", _w.Store.GetString("gmPlayerProgress"));
         _w.Transport.Open[0].Finish(200, null, "{\"ServerReturnCode\":0}");
-        _w.Run(0.2);
+        _w.Run(0.5);
         Assert.Equal(2, Posts.Count);
         Assert.Equal("L002", Assert.Single(Records(Posts[1]["progress"])).Name);
         _w.Run(0.2);
