@@ -23,6 +23,7 @@ public sealed class ZorGmSessionReporting : IDisposable
     public const string SentSessionDataKey = "gmSentImpressionData";
     public const string UpdatedSessionDataKeysKey = "gmUpdatedSessionDataKeys";
     public const string DurationKey = "gmSessionDuration";
+    public const string LastKeySecondsKey = "gmLastSessionKeySeconds";
 
     private bool _isSessionDataUpdateInProgress;
     private int _rewardedCountInCurrentSession;
@@ -278,8 +279,7 @@ public sealed class ZorGmSessionReporting : IDisposable
         string raw = RawImpressionData;
         if (d > 0 || raw != "{}")
         {
-            string key = ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_"
-                + new DateTimeOffset(DateTime.SpecifyKind(ZorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+            string key = ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + NextKeySeconds().ToString(CultureInfo.InvariantCulture);
             var entry = new SentSessionData(key, Math.Max(0, d), raw);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", entry.Duration, entry.ImpressionData));
             pending.SentImpressionDataList.Add(entry);
@@ -326,6 +326,19 @@ public sealed class ZorGmSessionReporting : IDisposable
         NotifyServerWithKeys();
         StartIntervalRoutine();
         _isSessionDataUpdateInProgress = false;
+    }
+
+    /// <summary>
+    /// Whole Unix seconds of the server's clock, but always after the last entry's: the server counts an entry once per
+    /// key and content, so two equal entries made in one second (or after a clock step back) must not share a key.
+    /// </summary>
+    private long NextKeySeconds()
+    {
+        long now = new DateTimeOffset(DateTime.SpecifyKind(ZorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
+        long last = Preferences.GetLong(LastKeySecondsKey, 0);
+        long seconds = Math.Max(now, last + 1);
+        Preferences.SetLong(LastKeySecondsKey, seconds);
+        return seconds;
     }
 
     public void NotifyServerWithKeys()
