@@ -163,13 +163,14 @@ public sealed class GameAudioLevelTests : IDisposable
         Assert.True(_world.PlayToFinish(plan));
         for (int i = 0; i < 21; i++) _world.KeyPress(Engine.Key.Space);
         Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.GameOverPanel), 15));
-        var panel = EngineObject.FindFirstObjectByType<GameOverPanel>()!;
-        panel.ClaimButton!.Click();
-        _world.Host.Step(1.5);
+        var claim = EngineObject.FindFirstObjectByType<GameOverPanel>()!.ClaimButton;
+        Assert.True(_world.RunUntil(() => claim is { Interactable: true, IsActiveAndEnabled: true }, 10));
+        claim!.Click();
+        _world.Host.Step(2.5); // the coin burst lands on the counter, which counts up
 
         var heard = _out.Played.Select(p => p.Clip.Name).ToHashSet();
         foreach (var sound in new[] { GameSound.Dash, GameSound.Slice, GameSound.Spring, GameSound.Portal, GameSound.FinalDashTap,
-                     GameSound.BossShatter, GameSound.LevelWon, GameSound.Click, GameSound.CoinTick })
+                     GameSound.BossShatter, GameSound.LevelWon, GameSound.Click, GameSound.CoinTick, GameSound.CoinLand })
             Assert.Contains(sound.ToString(), heard);
         Assert.DoesNotContain(GameSound.Death.ToString(), heard);
         Assert.DoesNotContain(GameSound.LevelLost.ToString(), heard);
