@@ -105,6 +105,20 @@ public sealed class GameAudioTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_plays_the_dash_whoosh_slowed_right_down()
+    {
+        using var world = new GameWorld();
+        var level = new TestLevel();
+        EngineContext.Current.Audio.Output = _out;
+        new GameObject("GameAudio").AddComponent<GameAudio>();
+        level.GroundRow(0, 3); // no ground where the dash ends
+        level.Hero();
+        world.SwipeRight();
+        world.Host.Step(1);
+        Assert.Equal(new[] { 1f, GameAudio.FallPitch }, Heard(GameSound.Dash).Select(h => h.Pitch));
+    }
+
+    [Fact]
     public void With_the_master_volume_at_0_nothing_plays()
     {
         var w = Arena(sword: 3);
