@@ -6,8 +6,8 @@ namespace Quorrix.Game;
 
 /// <summary>
 /// Plays the game's sound effects at the moments the game announces: dashes, slices (higher with every step of a
-/// combo), the death, springs, portals, the coin counter, final-dash taps (higher as the bar fills), the boss
-/// shattering, button clicks and the level's outcome. Sets the master volume from the stored sound switch when it
+/// combo), the death and falls, springs, portals, the coin counter and the coins landing on it, final-dash taps
+/// (higher as the bar fills), the boss shattering, button clicks and the level's outcome. Sets the master volume from the stored sound switch when it
 /// starts. Presentation only: it reads the game and never changes it.
 /// </summary>
 public sealed class GameAudio : Behaviour
