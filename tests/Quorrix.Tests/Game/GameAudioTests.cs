@@ -149,7 +149,14 @@ public sealed class GameAudioTests : IDisposable
         w.Frame();
         Assert.Equal(volume, AudioListener.Volume);
         Assert.Equal(soundOn ? Enum.GetNames<GameSound>() : [], _out.Prepared.Select(c => c.Name).ToArray());
-        Assert.All(_out.Prepared, c => Assert.InRange(c.Length, 0.03f, 1.5f));
+        Assert.All(_out.Prepared, c =>
+        {
+            // short, audible, and free of values a sound device would turn into clicks
+            Assert.InRange(c.Length, 0.03f, 1.5f);
+            float peak = 0f;
+            foreach (float v in c.Samples) { Assert.True(float.IsFinite(v)); peak = MathF.Max(peak, MathF.Abs(v)); }
+            Assert.InRange(peak, 0.3f, 1f);
+        });
     }
 }
 
