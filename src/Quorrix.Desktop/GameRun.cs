@@ -84,6 +84,8 @@ internal static class GameRun
             return "--levels and --screenshot-at-final-dash go with --autoplay.";
         if (options.Autoplay && options.Scene != "game") return $"--autoplay plays the game scene, not {Echo.Quote(options.Scene)}.";
         if (options.Level is < 1) return $"--level must be 1 or more, got {options.Level}.";
+        if (options.FpsCap is < 0 or > AppConfig.MaxFpsCap) return $"--fps-cap must be from 0 (uncapped) to {AppConfig.MaxFpsCap}, got {options.FpsCap}.";
+        if (options.Msaa is < 0 or > AppConfig.MaxMsaa) return $"--msaa must be from 0 (none) to {AppConfig.MaxMsaa}, got {options.Msaa}.";
         if (options.Headless && options.ScreenshotPath is not null)
             return "--screenshot draws in the window, so it cannot be used with --headless; leave out --headless (under xvfb-run when there is no display).";
         return null;
@@ -166,7 +168,13 @@ internal static class GameRun
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
     {
         using var store = OpenStore(options);
-        var window = new DesktopHostOptions();
+        var window = new DesktopHostOptions
+        {
+            TargetFps = options.FpsCap ?? config.FpsCap ?? 60,
+            VSync = options.VSync ?? config.VSync ?? true,
+            Msaa = options.Msaa ?? config.Msaa ?? DesktopHostOptions.DefaultMsaa,
+            ShowFrameStats = options.FrameStats,
+        };
         if (config.WindowWidth is not null || config.WindowHeight is not null)
         {
             // a size asked for is kept as it is (and refused when the display cannot show it)

@@ -20,6 +20,10 @@ internal sealed record RunOptions
     public bool ScreenshotAtFinalDash { get; init; }
     /// <summary>Folder of levels to play instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
+    public int? FpsCap { get; init; }
+    public bool? VSync { get; init; }
+    public int? Msaa { get; init; }
+    public bool FrameStats { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -36,5 +40,9 @@ internal sealed record RunOptions
         Levels = p.GetValue(Cli.Levels),
         ScreenshotAtFinalDash = p.GetValue(Cli.ScreenshotAtFinalDash),
         LevelsDir = p.GetValue(Cli.LevelsDir),
+        FpsCap = p.GetValue(Cli.FpsCap),
+        VSync = p.GetValue(Cli.VSync),
+        Msaa = p.GetValue(Cli.Msaa),
+        FrameStats = p.GetValue(Cli.FrameStats),
     };
 }
