@@ -31,8 +31,12 @@ public static class MeshSlicer
     /// <summary>Cuts <paramref name="mesh"/> along a plane given in the mesh's own space; null when the plane misses it.</summary>
     public static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace) => Slice(mesh, planeInLocalSpace, SliceOptions.Default);
 
+    /// <summary>Cuts made so far in this process (lets a benchmark tell the frames that cut from the rest).</summary>
+    public static int CutCount { get; private set; }
+
     public static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace, SliceOptions options)
     {
+        CutCount++;
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(options);
         var normal = planeInLocalSpace.Normal;
