@@ -25,6 +25,8 @@ public static partial class GoalsBench
     // names of the figures the goal table reads (some come from the other suites)
     private const string MeanBytes = "real play: mean bytes per frame, all threads, frames without a cut";
     private const string P99Bytes = "real play: 99th percentile bytes per frame, frames without a cut";
+    private const string MedianBytes = "real play: median bytes per frame, frames without a cut";
+    private const string ZeroShare = "real play: share of frames without a cut that allocate nothing";
     private const string CutBytes = "real play: bytes per mesh cut (frames that cut, per cut)";
     private const string Gen1 = "real play: gen1 collections in 24 levels";
     private const string Gen2 = "real play: gen2 collections in 24 levels";
@@ -48,6 +50,8 @@ public static partial class GoalsBench
         var play = RealPlay();
         Add(MeanBytes, play.MeanBytes, "bytes/frame");
         Add(P99Bytes, play.P99Bytes, "bytes/frame");
+        Add(MedianBytes, play.MedianBytes, "bytes/frame");
+        Add(ZeroShare, play.ZeroShare * 100, "%");
         Add(CutBytes, play.BytesPerCut, "bytes/cut");
         Add("real play: gen0 collections in 24 levels", play.Gen0, "collections");
         Add(Gen1, play.Gen1, "collections");
@@ -98,7 +102,7 @@ public static partial class GoalsBench
             goals.Add(all ? new Goal(figure, now(), target, met()) : new Goal(figure, needs.Any(n => n.StartsWith("executable: window")) ? noDisplay : notRun, target, null));
         }
         Row("Managed bytes per frame during real bot play (all threads, mean over 24 levels, excluding the frames that cut a mesh)", "0 B",
-            () => $"{F(V(MeanBytes)!.Value)} B (p99 {F(V(P99Bytes)!.Value)} B)", () => V(MeanBytes) == 0, MeanBytes, P99Bytes);
+            () => $"{F(V(MeanBytes)!.Value)} B (median {F(V(MedianBytes)!.Value)} B, p99 {F(V(P99Bytes)!.Value)} B, {F(V(ZeroShare)!.Value)} % of frames allocate nothing)", () => V(MeanBytes) == 0, MeanBytes, P99Bytes, MedianBytes, ZeroShare);
         Row("gen1 / gen2 collections during a 24-level run", "0 / 0", () => $"{V(Gen1)} / {V(Gen2)}", () => V(Gen1) == 0 && V(Gen2) == 0, Gen1, Gen2);
         Row("Bytes per mesh cut (real play)", "≤ 8 KB", () => $"{F(V(CutBytes)!.Value / 1024, "0.0")} KB", () => V(CutBytes) <= 8192, CutBytes);
         Row("500-enemy level frame, one thread, standing / dashing", "≤ 0.25 / 0.35 ms",
@@ -112,7 +116,7 @@ public static partial class GoalsBench
         return goals;
     }
 
-    private sealed record PlayFigures(double MeanBytes, double P99Bytes, double BytesPerCut, int Gen0, int Gen1, int Gen2);
+    private sealed record PlayFigures(double MeanBytes, double MedianBytes, double P99Bytes, double ZeroShare, double BytesPerCut, int Gen0, int Gen1, int Gen2);
 
     private static PlayFigures RealPlay()
     {
@@ -148,7 +152,9 @@ public static partial class GoalsBench
         plain.Sort();
         double mean = plain.Count == 0 ? 0 : plain.Average();
         double p99 = plain.Count == 0 ? 0 : plain[Math.Min(plain.Count - 1, (int)(plain.Count * 0.99))];
-        return new PlayFigures(mean, p99, cuts == 0 ? 0 : cutBytes / (double)cuts, g0, g1, g2);
+        double median = plain.Count == 0 ? 0 : plain[plain.Count / 2];
+        double zero = plain.Count == 0 ? 0 : plain.Count(b => b == 0) / (double)plain.Count;
+        return new PlayFigures(mean, median, p99, zero, cuts == 0 ? 0 : cutBytes / (double)cuts, g0, g1, g2);
     }
 
     /// <summary>The built game executable, run as a child process from an empty data directory each time.</summary>
