@@ -32,6 +32,8 @@ public static partial class GoalsBench
     private const string Gen2 = "real play: gen2 collections in 24 levels";
     private const string BotSpeedName = "executable: bot speed, --headless --autoplay --levels 24, fresh process";
     private const string HeadlessStart = "executable: headless start to the end of its first frame";
+    private const string PublishedSpeed = "published ReadyToRun build: bot speed, fresh process";
+    private const string PublishedStart = "published ReadyToRun build: headless start to the end of its first frame";
     private const string WindowStart = "executable: window start to the end of its first frame";
     private const string WindowFps = "executable: window frames per second, uncapped, while the bot plays";
     private const string WindowPeak = "executable: window peak resident memory, 600 frames";
@@ -70,6 +72,12 @@ public static partial class GoalsBench
         Console.WriteLine($"goals: bot summary: {botLine}");
         Add(BotSpeedName, speed, "x");
         Add(HeadlessStart, exe.Seconds(["--headless", "--frames", "1"], out _), "s");
+        if (exe.Published(out string? publishError) is { } published)
+        {
+            Add(PublishedSpeed, published.BotSpeed(Levels).Speed, "x");
+            Add(PublishedStart, published.Seconds(["--headless", "--frames", "1"], out _), "s");
+        }
+        else Console.WriteLine($"goals: no published build to measure: {publishError}");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("goals: no display (DISPLAY is not set): the window's frame rate, start-up and memory are skipped; run the benchmark under xvfb-run -a -s \"-screen 0 1280x1400x24\" for them.");
@@ -108,6 +116,8 @@ public static partial class GoalsBench
         Row("500-enemy level frame, one thread, standing / dashing", "≤ 0.25 / 0.35 ms",
             () => $"{F(V(Standing)!.Value / 1000, "0.00")} / {F(V(Dashing)!.Value / 1000, "0.00")} ms", () => V(Standing) <= 250 && V(Dashing) <= 350, Standing, Dashing);
         Row("Bot speed, `--headless --autoplay --levels 24` from a fresh process, empty data directory", "≥ 1000×", () => $"{F(V(BotSpeedName)!.Value)}×", () => V(BotSpeedName) >= 1000, BotSpeedName);
+        Row("The same two from the published build (`dotnet publish -r linux-x64`, ReadyToRun): bot speed / headless start", "≥ 1000× / ≤ 0.12 s",
+            () => $"{F(V(PublishedSpeed)!.Value)}× / {F(V(PublishedStart)!.Value, "0.00")} s", () => V(PublishedSpeed) >= 1000 && V(PublishedStart) <= 0.12, PublishedSpeed, PublishedStart);
         Row("Window frames per second at 540 × 1170, uncapped, while playing, shipped defaults", "≥ 200", () => F(V(WindowFps)!.Value), () => V(WindowFps) >= 200, WindowFps);
         Row("Start to first window frame (process start to exit after one frame)", "≤ 0.35 s", () => $"{F(V(WindowStart)!.Value, "0.00")} s", () => V(WindowStart) <= 0.35, WindowStart);
         Row("Start to first headless frame (process start to exit after one frame)", "≤ 0.12 s", () => $"{F(V(HeadlessStart)!.Value, "0.00")} s", () => V(HeadlessStart) <= 0.12, HeadlessStart);
@@ -161,7 +171,22 @@ public static partial class GoalsBench
     private sealed partial class Executable
     {
         private readonly string _dll;
-        private Executable(string dll) => _dll = dll;
+        private readonly string _project;
+        private Executable(string dll, string project) => (_dll, _project) = (dll, project);
+
+        /// <summary>The executable published for this machine's runtime (precompiled) into a temporary folder.</summary>
+        public Executable? Published(out string? why)
+        {
+            why = null;
+            var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+            var output = Path.Combine(Path.GetTempPath(), "quorrix-bench-publish");
+            var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "-r", rid, "--self-contained", "false", "-nologo", "-v", "q", "-o", output, _project]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            publish.StandardOutput.ReadToEnd();
+            publish.WaitForExit();
+            var dll = Path.Combine(output, "Quorrix.Desktop.dll");
+            if (publish.ExitCode != 0 || !File.Exists(dll)) { why = $"dotnet publish -r {rid} failed (exit code {publish.ExitCode})"; return null; }
+            return new Executable(dll, _project);
+        }
 
         public static Executable? Find(out string? why)
         {
@@ -175,7 +200,7 @@ public static partial class GoalsBench
             build.WaitForExit();
             var dll = Path.Combine(project, "bin", "Release", "net10.0", "Quorrix.Desktop.dll");
             if (build.ExitCode != 0 || !File.Exists(dll)) { why = $"dotnet build of {project} failed (exit code {build.ExitCode})"; return null; }
-            return new Executable(dll);
+            return new Executable(dll, project);
         }
 
         public (double Speed, string Line) BotSpeed(int levels)
