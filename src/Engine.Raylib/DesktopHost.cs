@@ -22,10 +22,13 @@ public sealed unsafe class DesktopHost : Host
     private readonly FramePacer _pacer = new();
     private SceneRenderer? _renderer;
     private Raylib_cs.RenderTexture2D? _target;
+    private RaylibAudioOutput? _audio;
     private bool _windowOpen, _ownsWindowSlot, _ran;
     private bool _minimized, _focused = true;
     private bool _appliedVSync;
     private bool _drewThisFrame;
+    private bool _showStats;
+    private readonly FrameStats _stats = new();
     private string? _capturePath;
     private bool _captureThisFrame, _captured;
     private string? _captureError;
@@ -43,6 +46,7 @@ public sealed unsafe class DesktopHost : Host
         Context.Render.SetScreen(_options.Width, _options.Height);
         Context.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : -1;
         Context.Time.VSync = _options.VSync;
+        _showStats = _options.ShowFrameStats;
     }
 
     public DesktopHostOptions Options => _options;
@@ -181,6 +185,11 @@ public sealed unsafe class DesktopHost : Host
         var text = _renderer.Text;
         TextMetrics.Measurer = text.MeasureLine;
         Log.Info($"Window {w}x{h} open; font: {text.Source}.");
+        if (_options.Audio)
+        {
+            _audio = RaylibAudioOutput.TryOpen();
+            Context.Audio.Output = _audio;
+        }
         return true;
     }
 
@@ -275,6 +284,7 @@ public sealed unsafe class DesktopHost : Host
         }
 
         _input.Poll(Context.Input);
+        if (RL.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
     }
 
     protected override void Render(DrawList list)
@@ -283,10 +293,22 @@ public sealed unsafe class DesktopHost : Host
         _drewThisFrame = true;
         RL.BeginDrawing();
         if (!_minimized || _captureThisFrame) DrawInViewport(list);
+        _stats.Add(Context.Time.UnscaledDeltaTime);
+        if (_showStats) DrawStats();
         if (_captureThisFrame) Capture(FramesRun + 1);
         // wait before the swap: the software rasteriser finishes meanwhile, and input is polled right after
         _pacer.Wait(Context.Time.TargetFrameRate);
         RL.EndDrawing();
+    }
+
+    /// <summary>The F3 overlay: frames per second and frame time over the last second, top left.</summary>
+    private void DrawStats()
+    {
+        var text = _stats.Text;
+        int size = 20;
+        int width = RL.MeasureText(text, size);
+        RL.DrawRectangle(4, 4, width + 12, size + 10, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(text, 10, 9, size, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
     /// <summary>Draws the list into the letterboxed part of the window, with dark bars around it.</summary>
@@ -414,6 +436,12 @@ public sealed unsafe class DesktopHost : Host
         {
             RL.UnloadRenderTexture(target);
             _target = null;
+        }
+        if (_audio is not null)
+        {
+            if (Context.Audio.Output == _audio) Context.Audio.Output = null;
+            _audio.Dispose();
+            _audio = null;
         }
         if (_renderer is not null)
         {

@@ -21,6 +21,8 @@ internal sealed class DesktopInput
     private X11RawButtons? _raw;
     private bool _rawTried;
     private int _rawPresses, _rawReleases;
+    /// <summary>The pending quick press came after the pointer's last move, so it was made where the pointer is now.</summary>
+    private bool _rawPressWhereNow;
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -72,7 +74,8 @@ internal sealed class DesktopInput
             _rawTried = true;
             _raw = X11RawButtons.TryOpen();
         }
-        var (p, r) = _raw?.Take() ?? default;
+        var (p, r, still) = _raw?.Take() ?? default;
+        if (p > 0 && _rawPresses == 0) _rawPressWhereNow = still;
         _rawPresses += p;
         _rawReleases += r;
         var pos = RL.GetMousePosition();
@@ -104,10 +107,12 @@ internal sealed class DesktopInput
         else if (_rawPresses > 0 && _rawReleases > 0 && !pressed && RL.IsCursorOnScreen())
         {
             // The button went down and up between two samples, so raylib never saw it (a touchpad tap, a quick
-            // click or flick). Replay it: a press where the pointer was at the last sample, a move to where it is
-            // now, a release. The world applies a release a frame after its press, so it still reads as held.
+            // click or flick). Replay it: a press where the pointer was at the last sample (or where it is now when
+            // it only moved before the press: a jump, then a tap), a move to where it is now, a release. The world
+            // applies a release a frame after its press, so it still reads as held.
             if (!_pointerDown)
             {
+                if (_rawPressWhereNow) before = pos;
                 input.QueuePointer(new PointerEvent(PointerPhase.Down, before, 0));
                 if (pos != before) input.QueuePointer(new PointerEvent(PointerPhase.Move, pos, 0));
                 input.QueuePointer(new PointerEvent(PointerPhase.Up, pos, 0));

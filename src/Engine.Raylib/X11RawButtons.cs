@@ -6,12 +6,14 @@ namespace Engine.Raylib;
 /// Counts presses and releases of the primary mouse button as the X server sees them, on a connection of its own.
 /// raylib only samples the button once a frame, so a click that goes down and up between two frames (a touchpad
 /// tap, a quick click or flick) never shows there; the server's raw button events still report it.
+/// It also notes whether the pointer moved only before the first press of a batch (a jump, then a tap: the press
+/// happened where the pointer is now) rather than after it (a flick that started where the pointer was).
 /// Where the X input extension (2.2 or later) is not available this does nothing and the sampled state is all there is.
 /// </summary>
 internal sealed unsafe partial class X11RawButtons : IDisposable
 {
     private const string LibX11 = "libX11.so.6", LibXi = "libXi.so.6";
-    private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
+    private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XI_RawMotion = 17, XIAllMasterDevices = 1;
     private const int PrimaryButton = 1;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -89,6 +91,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             mask[0] = mask[1] = mask[2] = 0;
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
+            mask[XI_RawMotion >> 3] |= (byte)(1 << (XI_RawMotion & 7));
             var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 3, Mask = mask };
             XISelectEvents(display, XDefaultRootWindow(display), &m, 1);
             XFlush(display);
@@ -101,18 +104,23 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         }
     }
 
-    /// <summary>Primary-button presses and releases since the last call (anywhere on the screen).</summary>
-    public (int Presses, int Releases) Take()
+    /// <summary>
+    /// Primary-button presses and releases since the last call (anywhere on the screen), and whether the pointer
+    /// stood still from the first press on (so that press was made where the pointer is now).
+    /// </summary>
+    public (int Presses, int Releases, bool StillSincePress) Take()
     {
         int presses = 0, releases = 0;
-        if (_display == 0) return (0, 0);
+        bool movedSincePress = false;
+        if (_display == 0) return (0, 0, false);
         XEvent ev;
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, &ev);
             if (ev.Type != GenericEvent || ev.Extension != _opcode) continue;
             if (XGetEventData(_display, &ev) == 0) continue;
-            if ((ev.EvType == XI_RawButtonPress || ev.EvType == XI_RawButtonRelease) && ev.Data != 0
+            if (ev.EvType == XI_RawMotion) movedSincePress |= presses > 0;
+            else if ((ev.EvType == XI_RawButtonPress || ev.EvType == XI_RawButtonRelease) && ev.Data != 0
                 && ((XIRawEvent*)ev.Data)->Detail == _physicalPrimary)
             {
                 if (ev.EvType == XI_RawButtonPress) presses++;
@@ -120,7 +128,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             }
             XFreeEventData(_display, &ev);
         }
-        return (presses, releases);
+        return (presses, releases, presses > 0 && !movedSincePress);
     }
 
     public void Dispose()

@@ -13,7 +13,8 @@ internal static class AdminEndpoints
     {
         app.MapGet("/", async (HttpContext ctx) =>
         {
-            var html = await AdminPage.RenderAsync(cfg.Store, cfg.Faults, ctx.RequestAborted).ConfigureAwait(false);
+            int? refresh = int.TryParse(ctx.Request.Query["refresh"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var r) && r is > 0 and <= 3600 ? r : null;
+            var html = await AdminPage.RenderAsync(cfg.Store, cfg.Faults, ctx.RequestAborted, refresh).ConfigureAwait(false);
             ctx.Response.ContentType = "text/html; charset=utf-8";
             ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'";
             ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";

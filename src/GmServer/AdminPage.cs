@@ -13,18 +13,20 @@ internal static class AdminPage
         body { font: 15px/1.4 system-ui, "DejaVu Sans", sans-serif; margin: 24px; color: #1d2330; background: #f5f6fa; }
         h1 { font-size: 24px; margin: 0 0 4px; } h2 { font-size: 18px; margin: 28px 0 8px; }
         p.meta { color: #5b6475; margin: 0 0 12px; }
+        div.scroll { overflow-x: auto; }
         table { border-collapse: collapse; background: #fff; box-shadow: 0 1px 3px rgba(0,0,0,.12); margin-bottom: 8px; }
         th, td { padding: 6px 10px; border-bottom: 1px solid #e3e6ee; text-align: left; vertical-align: top; }
         th { background: #2f3b52; color: #fff; font-weight: 600; }
         td.n { text-align: right; font-variant-numeric: tabular-nums; }
-        td.code { font-family: "DejaVu Sans Mono", monospace; font-size: 14px; max-width: 520px; overflow-wrap: anywhere; }
+        td.code { font-family: "DejaVu Sans Mono", monospace; font-size: 14px; max-width: 520px; overflow-wrap: anywhere; min-width: 8em; }
         td.t { white-space: nowrap; color: #3d4658; }
         .won { color: #137c3a; font-weight: 600; } .lost { color: #b3261e; font-weight: 600; }
         .fault { background: #fff3cd; border: 1px solid #e0b400; padding: 8px 12px; display: inline-block; }
         .empty { color: #7a8294; font-style: italic; }
         """;
 
-    public static async Task<string> RenderAsync(IGmStore store, GmFaults faults, CancellationToken ct)
+    /// <param name="refreshSeconds">When set, the page reloads itself this often (for watching a run).</param>
+    public static async Task<string> RenderAsync(IGmStore store, GmFaults faults, CancellationToken ct, int? refreshSeconds = null)
     {
         var summary = await store.GetSummaryAsync(ct).ConfigureAwait(false);
         var players = await store.GetPlayersAsync(Rows, ct).ConfigureAwait(false);
@@ -35,10 +37,13 @@ internal static class AdminPage
         var reports = await store.GetPlayerReportsAsync(Rows, ct).ConfigureAwait(false);
 
         var h = new StringBuilder(16 * 1024);
-        h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>GM server</title><style>")
+        h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>GM server</title>");
+        if (refreshSeconds is { } r) h.Append("<meta http-equiv=\"refresh\" content=\"").Append(r.ToString(CultureInfo.InvariantCulture)).Append("\">");
+        h.Append("<style>")
          .Append(Style).Append("</style></head><body><h1>GM server</h1>");
         h.Append("<p class=\"meta\">").Append(summary.Count).Append(" players · page made ").Append(E(Time(DateTimeOffset.UtcNow)))
-         .Append(" · <a href=\"/admin/summary.json\">summary.json</a></p>");
+         .Append(" · <a href=\"/admin/summary.json\">summary.json</a> · ")
+         .Append(refreshSeconds is null ? "<a href=\"/?refresh=5\">reload every 5 s</a>" : "<a href=\"/\">stop reloading</a>").Append("</p>");
         var rules = faults.Rules;
         if (rules.Count > 0)
             h.Append("<p class=\"fault\">Faults active: ").Append(E(string.Join("; ", rules.Select(r => r.ToString())))).Append("</p>");
@@ -51,8 +56,8 @@ internal static class AdminPage
         ]);
         Section(h, "Players", ["Player", "Device id", "Model", "OS", "Language", "Version", "Platform", "A/B", "Advertiser id", "Push token", "Attribution", "First seen", "Last seen", "Handshakes"], players, p =>
         [
-            N(p.PlayerId), Code(p.DeviceId), T(p.DeviceModel), T(p.DeviceOs), T(p.Language), T(p.ClientVersion), N(p.Platform),
-            T(p.AbTestId is null ? "" : $"{p.AbTestId}/{p.AbTestGroup}"), Code(p.AdvertiserId), Code(p.PushToken), Code(Short(p.ConversionData)),
+            N(p.PlayerId), Id(p.DeviceId), T(p.DeviceModel), T(p.DeviceOs), T(p.Language), T(p.ClientVersion), N(p.Platform),
+            T(p.AbTestId is null ? "" : $"{p.AbTestId}/{p.AbTestGroup}"), Id(p.AdvertiserId), Id(p.PushToken), Code(Short(p.ConversionData)),
             At(p.CreatedAt), At(p.LastSeenAt), N(p.Handshakes),
         ]);
         Section(h, "Sessions", ["Player", "Key", "Play time", "Impressions", "Confirmed", "Received"], sessions, s =>
@@ -86,7 +91,7 @@ internal static class AdminPage
     {
         h.Append("<h2>").Append(E(title)).Append("</h2>");
         if (rows.Count == 0) { h.Append("<p class=\"empty\">nothing yet</p>"); return; }
-        h.Append("<table><tr>");
+        h.Append("<div class=\"scroll\"><table><tr>");
         foreach (var c in columns) h.Append("<th>").Append(E(c)).Append("</th>");
         h.Append("</tr>");
         foreach (var r in rows)
@@ -95,12 +100,16 @@ internal static class AdminPage
             foreach (var cell in cells(r)) h.Append(cell);
             h.Append("</tr>");
         }
-        h.Append("</table>");
+        h.Append("</table></div>");
         if (rows.Count >= Rows) h.Append("<p class=\"meta\">latest ").Append(rows.Count).Append(" shown</p>");
     }
 
     static string E(string? s) => HtmlEncoder.Default.Encode(s ?? "");
     static string T(string? s) => "<td>" + E(s) + "</td>";
+    // long ids shortened, the whole value in the tooltip
+    static string Id(string? s) => s is null || s.Length <= 14
+        ? Code(s)
+        : "<td class=\"code\" title=\"" + E(s) + "\">" + E(s[..12]) + "…</td>";
     static string Code(string? s) => "<td class=\"code\">" + E(s) + "</td>";
     static string N(long n, string? shown = null) => "<td class=\"n\">" + E(shown ?? n.ToString(CultureInfo.InvariantCulture)) + "</td>";
     static string At(DateTimeOffset? t) => "<td class=\"t\">" + E(Time(t)) + "</td>";

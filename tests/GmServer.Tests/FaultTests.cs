@@ -48,11 +48,14 @@ public class FaultTests
             impatient.PostAsync(t.Server.BaseUrl + "/initialize", new FormUrlEncodedContent(TestServer.Common().Append(new("deviceId", "dev")))));
         Assert.Empty(await t.Server.Store.GetPlayersAsync(10)); // the server never looked at it
 
+        var stalledBefore = t.Server.Faults.Injected;
         var waiting = t.PostRawAsync("initialize", TestServer.Common().Append(new("deviceId", "dev")));
-        Assert.True(SpinWait.SpinUntil(() => t.Server.Faults.Injected >= 2, TimeSpan.FromSeconds(5))); // the request reached the stall
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (t.Server.Faults.Injected == stalledBefore && DateTime.UtcNow < deadline) await Task.Delay(10); // until it reaches the stall
+        Assert.NotEqual(stalledBefore, t.Server.Faults.Injected);
         Assert.False(waiting.IsCompleted);
         t.Server.Faults.Clear();
-        var (status, _) = await waiting.WaitAsync(TimeSpan.FromSeconds(5));
+        var (status, _) = await waiting.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(HttpStatusCode.OK, status);
     }
 

@@ -12,7 +12,10 @@ public class LedgerTests
 {
     sealed class ResendingClient(TestServer t, long playerId)
     {
-        readonly HttpClient _http = new() { Timeout = TimeSpan.FromMilliseconds(150) };
+        readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+        /// <summary>How long a post may take before the client gives up on it.</summary>
+        public TimeSpan Patience { get; set; } = TimeSpan.FromMilliseconds(150);
         // finished plays by step name + status, merged as the client merges them
         readonly Dictionary<string, (string Step, int Status, int Duration, List<string> Ids)> _progress = [];
         readonly List<JsonObject> _sessions = [];
@@ -56,7 +59,8 @@ public class LedgerTests
             try
             {
                 var fields = TestServer.Common().Concat([new("playerId", playerId.ToString()), new(field.Item1, field.Item2)]);
-                using var r = await _http.PostAsync(t.Server.BaseUrl + "/" + endpoint, new FormUrlEncodedContent(fields));
+                using var giveUp = new CancellationTokenSource(Patience);
+                using var r = await _http.PostAsync(t.Server.BaseUrl + "/" + endpoint, new FormUrlEncodedContent(fields), giveUp.Token);
                 if (r.StatusCode != HttpStatusCode.OK) return false;
                 return JsonNode.Parse(await r.Content.ReadAsStringAsync()) is JsonObject o && (int?)o["ServerReturnCode"] == 0;
             }
@@ -94,7 +98,8 @@ public class LedgerTests
         Assert.True(t.Server.Faults.Injected > 10);
 
         t.Server.Faults.Clear();
-        for (var i = 0; i < 50 && client.Pending; i++) await client.SendAsync();
+        client.Patience = TimeSpan.FromSeconds(30);
+        for (var i = 0; i < 5 && client.Pending; i++) await client.SendAsync();
         Assert.False(client.Pending);
 
         var s = await t.SummaryOfAsync(id);

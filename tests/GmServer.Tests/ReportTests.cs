@@ -271,6 +271,9 @@ public class ReportTests
         Assert.DoesNotContain("Net<b>", html);
         Assert.Contains("&lt;script&gt;", html);
         Assert.Contains("Model &amp; Co", html);
+        Assert.DoesNotContain("http-equiv=\"refresh\"", html);
+        Assert.Contains("<meta http-equiv=\"refresh\" content=\"5\">", await t.Http.GetStringAsync(t.Server.Root + "?refresh=5"));
+        Assert.DoesNotContain("http-equiv", await t.Http.GetStringAsync(t.Server.Root + "?refresh=5%22%3E%3Cscript%3E"));
         foreach (var text in new[] { "<h2>Summary</h2>", "<h2>Players</h2>", "<h2>Sessions</h2>", "<h2>Progress</h2>", "<h2>Performance</h2>", "L007", "1:35", "banner: 2", $"{p}_1700000000" })
             Assert.Contains(text, html);
     }

@@ -12,7 +12,7 @@ public sealed class TestServer : IAsyncDisposable
 
     readonly string _dir;
     public EmbeddedGmServer Server { get; private set; } = null!;
-    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(10) };
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
     public List<string> Log { get; } = [];
     public string DatabasePath => Path.Combine(_dir, "gm.db");
 

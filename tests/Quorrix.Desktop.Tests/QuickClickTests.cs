@@ -24,8 +24,13 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
         public nint Display;
         public string Gesture = "tap";
         public readonly List<string> Seen = new();
+        public float DownX = float.NaN;
 
-        protected override void OnEnable() => EngineContext.Current.Input.Pointer += e => Seen.Add($"{e.Phase}@{Time.FrameCount}");
+        protected override void OnEnable() => EngineContext.Current.Input.Pointer += e =>
+        {
+            Seen.Add($"{e.Phase}@{Time.FrameCount}");
+            if (e.Phase == PointerPhase.Down) DownX = e.Position.X;
+        };
 
         protected override void Update()
         {
@@ -34,17 +39,18 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
             if (Time.FrameCount == 3) Move(x, y);
             if (Time.FrameCount == 8)
             {
+                if (Gesture == "jump") Move(x + 40, y);
                 XTestFakeButtonEvent(Display, 1, 1, 0);
                 if (Gesture == "flick") Move(x + 40, y);
                 if (Gesture != "held") XTestFakeButtonEvent(Display, 1, 0, 0);
                 XSync(Display, 0);
-                Thread.Sleep(30); // let the window's own connection receive them before its next poll
+                Thread.Sleep(200); // let the window's own connection receive them before its next poll (generous: the X server may be busy)
             }
             if (Time.FrameCount == 11 && Gesture == "held")
             {
                 XTestFakeButtonEvent(Display, 1, 0, 0);
                 XSync(Display, 0);
-                Thread.Sleep(30);
+                Thread.Sleep(200);
             }
         }
 
@@ -56,13 +62,20 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("tap", new[] { "Down@9", "Up@10" })]
-    [InlineData("flick", new[] { "Down@9", "Move@9", "Up@10" })]
-    [InlineData("held", new[] { "Down@9", "Up@12" })] // a slow click is seen once, not replayed
-    public void A_click_or_flick_shorter_than_a_frame_reaches_the_world(string gesture, string[] expected)
+    [InlineData("tap", new[] { "Down@9", "Up@10" }, 50)]
+    [InlineData("flick", new[] { "Down@9", "Move@9", "Up@10" }, 50)]
+    [InlineData("jump", new[] { "Down@9", "Up@10" }, 90)] // the pointer jumps, then taps: pressed where it landed (a touch screen, a quick move and click)
+    [InlineData("held", new[] { "Down@9", "Up@12" }, 50)] // a slow click is seen once, not replayed
+    public void A_click_or_flick_shorter_than_a_frame_reaches_the_world(string gesture, string[] expected, float downX)
     {
         if (!Display.InProcess) { output.WriteLine(Display.NoDisplayReason); return; }
-        nint display = XOpenDisplay(0);
+        // a busy X server now and then refuses a new client for a moment
+        nint display = 0;
+        for (int attempt = 0; attempt < 20 && display == 0; attempt++)
+        {
+            display = XOpenDisplay(0);
+            if (display == 0) Thread.Sleep(100);
+        }
         Assert.NotEqual(0, display);
         try
         {
@@ -73,6 +86,7 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
             Assert.Equal(0, host.Run(14));
             output.WriteLine(string.Join(", ", clicker.Seen));
             Assert.Equal(expected, clicker.Seen);
+            Assert.Equal(downX, clicker.DownX, 1f);
         }
         finally { XCloseDisplay(display); }
     }

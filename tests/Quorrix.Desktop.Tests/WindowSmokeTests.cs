@@ -70,6 +70,12 @@ public sealed class WindowSmokeTests : IDisposable
         var png = PngPixels.Load(shot);
         Assert.True(png.Height > png.Width, $"expected a portrait frame, got {png.Width}x{png.Height}");
         Assert.True(png.DistinctColoursOnGrid(10) >= 8, "the screenshot is (nearly) blank");
+
+        // with or without a sound device: at most one line about it, and no errors from the sound stack
+        var lines = log.Split('\n');
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("AUDIO:") || l.Contains("miniaudio"));
+        Assert.True(lines.Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, log);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]") || l.StartsWith("[exception]"));
     }
 
     [Fact]

@@ -314,7 +314,7 @@ public sealed class Animator : Behaviour
         {
             // Interrupted blend: continue from the pose shown right now.
             EnsureSize(ref _snapshot);
-            Array.Copy(_base, _snapshot, _parts.Count);
+            _base.AsSpan(0, _parts.Count).CopyTo(_snapshot);
             _fromSnapshot = true;
             _current = _next; _currentTime = _nextTime;
         }
@@ -340,7 +340,7 @@ public sealed class Animator : Behaviour
         EnsureSize(ref _base);
         _a.Reset(n);
         if (!_fromSnapshot) _current!.Pose(_a, ClipTime(_current, _currentTime));
-        else Array.Copy(_snapshot, _a.Parts, n);
+        else _snapshot.AsSpan(0, n).CopyTo(_a.Parts);
         if (_next is not null)
         {
             _b.Reset(n);
@@ -348,12 +348,12 @@ public sealed class Animator : Behaviour
             float w = Ease(_blendDuration > 0f ? _blendElapsed / _blendDuration : 1f);
             for (int i = 0; i < n; i++) _base[i] = PartPose.Lerp(_a.Parts[i], _b.Parts[i], w);
         }
-        else Array.Copy(_a.Parts, _base, n);
+        else _a.Parts.AsSpan(0, n).CopyTo(_base);
 
         // Layers go on a copy, so an interrupted blend restarts from the state pose alone.
         _b.Reset(n);
         var result = _b.Parts;
-        Array.Copy(_base, result, n);
+        _base.AsSpan(0, n).CopyTo(result);
         foreach (var layer in _layers)
         {
             float w = layer.Weight;

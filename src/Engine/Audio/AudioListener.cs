@@ -1,9 +1,12 @@
 namespace Engine;
 
-/// <summary>The world's audio state: the master volume every sound is scaled by.</summary>
+/// <summary>The world's audio state: the output sounds go to and the master volume every sound is scaled by.</summary>
 public sealed class AudioState
 {
     private float _masterVolume = 1f;
+
+    /// <summary>Where <see cref="SoundPlayer"/> sends sounds; none (silent) unless the host opened a device.</summary>
+    public IAudioOutput? Output { get; set; }
 
     /// <summary>Master volume, 0 (silent) to 1; values outside are clamped, NaN is ignored.</summary>
     public float MasterVolume

@@ -26,6 +26,12 @@ public sealed class CameraBrain : Behaviour
     /// <summary>Blend and shake in real time, ignoring the time scale.</summary>
     public bool IgnoreTimeScale { get; set; }
 
+    /// <summary>
+    /// Raised at the start of every placement, after the frame's tweens have moved things: the moment for targets
+    /// that are computed from where things are now (a late update of their own might run after the brain).
+    /// </summary>
+    public event Action<float>? Placing;
+
     public VirtualCamera? LiveCamera => _live;
     public bool IsBlending => _blendElapsed < _blendDuration;
 
@@ -35,6 +41,7 @@ public sealed class CameraBrain : Behaviour
     public void Tick(float dt)
     {
         _camera ??= GetComponent<Camera>();
+        Placing?.Invoke(dt);
         var live = VirtualCamera.Live;
         if (live != _live)
         {

@@ -21,6 +21,11 @@ public sealed class HeadlessHost : Host
 
     public ManualClock Clock { get; }
 
+    /// <summary>Builds the draw list every frame (as a window would) instead of only when <see cref="Host.LastFrame"/> is read.</summary>
+    public bool BuildDrawListEveryFrame { get; set; }
+
+    protected override bool DrawsFrames => BuildDrawListEveryFrame;
+
     /// <summary>Real seconds each frame takes on the manual clock.</summary>
     public double FrameStep { get; set; }
 

@@ -19,8 +19,27 @@ public abstract class Host : IDisposable
 
     public EngineContext Context { get; }
 
-    /// <summary>The draw list of the last frame.</summary>
-    public DrawList LastFrame => Context.Render.DrawList;
+    private bool _drawListStale;
+
+    /// <summary>The draw list of the last frame; a host that does not draw builds it only when asked.</summary>
+    public DrawList LastFrame
+    {
+        get
+        {
+            if (_drawListStale)
+            {
+                _drawListStale = false;
+                var previous = EngineContext.Current;
+                EngineContext.Current = Context;
+                try { Context.Render.Build(); }
+                finally { EngineContext.Current = previous; }
+            }
+            return Context.Render.DrawList;
+        }
+    }
+
+    /// <summary>False for a host that draws nothing: the draw list is then built on demand by <see cref="LastFrame"/>.</summary>
+    protected virtual bool DrawsFrames => true;
 
     /// <summary>True once quit was requested and delivered; the host's loop should end.</summary>
     public bool HasQuit { get; private set; }
@@ -81,9 +100,9 @@ public abstract class Host : IDisposable
         ctx.ProcessDestroys();
         ctx.CompactBehaviours();
 
-        // 8. render
-        var list = ctx.Render.Build();
-        Render(list);
+        // 8. render (nothing to build for a host that does not draw, until someone reads the list)
+        if (DrawsFrames) Render(ctx.Render.Build());
+        else _drawListStale = true;
 
         // 9. end of frame
         ctx.Routines.ResumeEndOfFrame();

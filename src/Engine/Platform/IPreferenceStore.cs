@@ -41,4 +41,14 @@ public interface IPreferenceStore
     /// saved value; called after each batch of saves. Stores without a journal do nothing.
     /// </summary>
     void Checkpoint() { }
+
+    /// <summary>
+    /// Holds back this thread's writes until the matching <see cref="EndBatch"/>, which saves them all in one
+    /// transaction (each key at its old or its new value after a crash). False when another thread holds a batch;
+    /// the writes then go out one by one as usual.
+    /// </summary>
+    bool BeginBatch() => false;
+
+    /// <summary>Ends a batch opened by <see cref="BeginBatch"/> on this thread and saves what it held back.</summary>
+    void EndBatch() { }
 }

@@ -64,6 +64,38 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     /// <inheritdoc cref="IPreferenceStore.Checkpoint"/>
     public virtual void Checkpoint() { }
 
+    private int _batchDepth;
+    private int _batchThread;
+
+    /// <inheritdoc cref="IPreferenceStore.BeginBatch"/>
+    public bool BeginBatch()
+    {
+        lock (Gate)
+        {
+            int me = Environment.CurrentManagedThreadId;
+            if (_batchDepth > 0 && _batchThread != me) return false;
+            _batchThread = me;
+            _batchDepth++;
+            return true;
+        }
+    }
+
+    /// <inheritdoc cref="IPreferenceStore.EndBatch"/>
+    public void EndBatch()
+    {
+        lock (Gate)
+        {
+            if (_batchDepth == 0 || _batchThread != Environment.CurrentManagedThreadId) return;
+            if (--_batchDepth == 0) PersistBatch();
+        }
+    }
+
+    /// <summary>True while the calling thread's writes are held back for one transaction at the end of its batch.</summary>
+    private protected bool Deferring => _batchDepth > 0 && _batchThread == Environment.CurrentManagedThreadId;
+
+    /// <summary>Called under the lock when the outermost batch ends: saves what was held back.</summary>
+    private protected virtual void PersistBatch() { }
+
     /// <summary>Throws when the store can no longer take changes; called under the lock before any change.</summary>
     private protected virtual void CheckWritable() { }
 

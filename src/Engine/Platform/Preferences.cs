@@ -25,4 +25,20 @@ public static class Preferences
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
     public static void Checkpoint() => _store.Checkpoint();
+
+    /// <summary>Holds this thread's writes back until the batch is disposed, then saves them in one transaction.</summary>
+    public static PreferenceBatch Batch() => new(_store);
+
+    /// <summary>A batch of writes to <paramref name="store"/>, saved in one transaction when disposed.</summary>
+    public static PreferenceBatch BatchOf(IPreferenceStore store) => new(store);
+}
+
+/// <summary>A batch of preference writes saved together when disposed (<c>using var _ = Preferences.Batch();</c>).</summary>
+public readonly struct PreferenceBatch : IDisposable
+{
+    private readonly IPreferenceStore? _store;
+
+    internal PreferenceBatch(IPreferenceStore store) => _store = store.BeginBatch() ? store : null;
+
+    public void Dispose() => _store?.EndBatch();
 }

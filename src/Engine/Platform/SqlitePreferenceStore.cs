@@ -142,20 +142,25 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     private protected override void PersistSet(string key, PreferenceEntry entry)
     {
         Enqueue(new PendingOp(OpKind.Set, key, entry));
-        Flush();
+        if (!Deferring) Flush();
     }
 
     private protected override void PersistDelete(string key)
     {
         Enqueue(new PendingOp(OpKind.Delete, key, default));
-        Flush();
+        if (!Deferring) Flush();
     }
 
     private protected override void PersistDeleteAll()
     {
         _pending.Clear();
         _pending.Add(new PendingOp(OpKind.DeleteAll, "", default));
-        Flush();
+        if (!Deferring) Flush();
+    }
+
+    private protected override void PersistBatch()
+    {
+        if (_pending.Count > 0) Flush();
     }
 
     private void Enqueue(PendingOp op)

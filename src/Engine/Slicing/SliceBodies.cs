@@ -43,6 +43,8 @@ public sealed class FallApartBody : Behaviour
     private const float SleepLinear = 0.08f, SleepAngular = 0.15f, SleepDelay = 0.3f;
 
     private Vector3[] _hull = Array.Empty<Vector3>();
+    private int _hullCount;
+    private Vector3[] _offsets = Array.Empty<Vector3>(); // hull points turned into world space, once per step
     private Vector3 _inertiaInverse = Vector3.One; // principal, in body space, for unit mass and unit scale
     private float _still;
     private float _radius;
@@ -60,19 +62,61 @@ public sealed class FallApartBody : Behaviour
     /// <summary>True once the piece lies still; it is no longer simulated.</summary>
     public bool IsResting { get; private set; }
 
-    /// <summary>Takes the hull points (distinct vertices) and a box inertia from the piece's mesh.</summary>
+    /// <summary>Takes the hull points and a box inertia from the piece's mesh.</summary>
     public void SetShape(Mesh mesh)
     {
-        var unique = new HashSet<Vector3>();
-        foreach (var v in mesh.Vertices) unique.Add(v + Vector3.Zero);
-        _hull = unique.ToArray();
+        var vertices = mesh.Vertices;
+        _hullCount = SmallHull(vertices, ref _hull);
+        if (_offsets.Length < _hullCount) _offsets = new Vector3[_hull.Length];
         _radius = 0f;
-        foreach (var v in _hull) _radius = MathF.Max(_radius, v.Length());
+        foreach (var v in vertices) _radius = MathF.Max(_radius, v.Length());
         var (min, max) = mesh.Bounds();
         var s = Vector3.Max(max - min, new Vector3(1e-3f));
         // Solid box: I = m/12 (b² + c²) per axis.
         _inertiaInverse = new Vector3(12f / (s.Y * s.Y + s.Z * s.Z), 12f / (s.X * s.X + s.Z * s.Z), 12f / (s.X * s.X + s.Y * s.Y));
         IsResting = false;
+    }
+
+    /// <summary>Directions whose farthest vertices stand in for the hull: the faces, edges and corners of a cube.</summary>
+    private static readonly Vector3[] HullDirections = BuildHullDirections();
+
+    private static Vector3[] BuildHullDirections()
+    {
+        var dirs = new Vector3[26];
+        int n = 0;
+        for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+        for (int z = -1; z <= 1; z++)
+            if (x != 0 || y != 0 || z != 0) dirs[n++] = new Vector3(x, y, z);
+        return dirs;
+    }
+
+    /// <summary>
+    /// The distinct vertices farthest along each of the hull directions (at most 26): a piece only ever touches the
+    /// ground with hull corners, and a few of them carry the tipping as well as every vertex would.
+    /// </summary>
+    internal static int SmallHull(Vector3[] vertices, ref Vector3[] hull)
+    {
+        if (hull.Length < HullDirections.Length) hull = new Vector3[HullDirections.Length];
+        if (vertices.Length == 0) return 0;
+        Span<int> chosen = stackalloc int[HullDirections.Length];
+        int count = 0;
+        foreach (var d in HullDirections)
+        {
+            int best = 0;
+            float bestDot = Vector3.Dot(vertices[0], d);
+            for (int i = 1; i < vertices.Length; i++)
+            {
+                float dot = Vector3.Dot(vertices[i], d);
+                if (dot > bestDot) { bestDot = dot; best = i; }
+            }
+            bool seen = false;
+            for (int k = 0; k < count && !seen; k++) seen = vertices[chosen[k]] == vertices[best];
+            if (seen) continue;
+            chosen[count] = best;
+            hull[count++] = vertices[best];
+        }
+        return count;
     }
 
     /// <summary>Wakes the piece with new velocities.</summary>
@@ -127,19 +171,35 @@ public sealed class FallApartBody : Behaviour
         rot = Quaternion.Normalize(new Quaternion(rot.X + spin.X, rot.Y + spin.Y, rot.Z + spin.Z, rot.W + spin.W));
 
         var iInv = _inertiaInverse / (Vector3.Abs(scale) * Vector3.Abs(scale));
-        var inv = Quaternion.Inverse(rot);
-        Vector3 ApplyInvInertia(Vector3 x) => Vector3.Transform(Vector3.Transform(x, inv) * iInv, rot);
+        // one rotation matrix per step: its rows turn world into body space, its columns body into world
+        var m = Matrix4x4.CreateFromQuaternion(rot);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        Vector3 ApplyInvInertia(Vector3 x)
+        {
+            var b = new Vector3(Vector3.Dot(x, ax), Vector3.Dot(x, ay), Vector3.Dot(x, az)) * iInv;
+            return ax * b.X + ay * b.Y + az * b.Z;
+        }
 
         bool grounded = false;
         float lowest = float.MaxValue;
-        for (int iter = 0; iter < 4; iter++)
+        int n = _hullCount;
+        var offsets = _offsets;
+        for (int k = 0; k < n; k++)
         {
-            lowest = float.MaxValue;
-            for (int k = 0; k < _hull.Length; k++)
+            var h = _hull[k] * scale;
+            var r = ax * h.X + ay * h.Y + az * h.Z;
+            offsets[k] = r;
+            if (pos.Y + r.Y < lowest) lowest = pos.Y + r.Y;
+        }
+        bool near = lowest <= ground + 0.01f; // in the air nothing touches: no contact passes
+        for (int iter = 0; iter < 4 && near; iter++)
+        {
+            for (int k = 0; k < n; k++)
             {
-                var r = Vector3.Transform(_hull[k] * scale, rot);
+                var r = offsets[k];
                 float y = pos.Y + r.Y;
-                if (y < lowest) lowest = y;
                 if (y > ground + 0.01f) continue;
                 grounded = true;
                 var vp = v + Vector3.Cross(w, r);

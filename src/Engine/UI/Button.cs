@@ -12,6 +12,9 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>Any button of the world was clicked (before its listeners run); for the click sound.</summary>
+    public static event Action<Button>? AnyClicked;
+
     /// <summary>The graphic that shows the button's state (the object's own graphic by default).</summary>
     public Graphic? TargetGraphic { get => _target; set { _target = value; ApplyTint(); } }
 
@@ -79,6 +82,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     public void Click()
     {
         if (!_interactable || !IsActiveAndEnabled) return;
+        AnyClicked?.Invoke(this);
         OnClick.Invoke();
     }
 

@@ -24,7 +24,6 @@ public static class GameScene
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    internal static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
     // dark steel: a pale blade vanished against the white tiles
     private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
@@ -53,7 +52,11 @@ public static class GameScene
         RenderSettings.Ambient = new Color(0.52f, 0.52f, 0.58f);
 
         var cam = new GameObject("Main Camera");
-        cam.AddComponent<Camera>().FieldOfView = 55f;
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        // the start view of the largest levels stands a few hundred units off
+        camera.NearClip = 0.3f;
+        camera.FarClip = 1500f;
         cam.AddComponent<CameraBrain>().DefaultBlendTime = 0.8f;
         cam.Transform.Position = new Vector3(8, 24, -6);
         cam.Transform.LookAt(new Vector3(8, 0, 8));
@@ -81,6 +84,7 @@ public static class GameScene
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildFakeCursor(Layer("Cursor", ui, 200));
         BuildConfetti(cam);
+        new GameObject("GameAudio").AddComponent<GameAudio>();
 
         var session = new GameObject("InGameController");
         session.AddComponent<InGameController>().Levels = [.. levels];
@@ -96,6 +100,8 @@ public static class GameScene
         var controller = rig.AddComponent<CameraController>();
         controller.Cams[CamType.StartCam] = Virtual("StartCam", rig, new Vector3(2, 27, -12), 60f);
         controller.Cams[CamType.FollowCam] = Virtual("FollowCam", rig, new Vector3(0, 20, -12), 60f);
+        // its dash framing already moves smoothly; a lagging follow would turn the view while it looks at the framing
+        controller.Cams[CamType.FollowCam].GetComponent<VirtualCamera>()!.FollowDamping = 0f;
         controller.Cams[CamType.FinishCam] = Virtual("FinishCam", rig, new Vector3(3, 7, -8), 50f);
         rig.AddComponent<CameraTargets>();
     }
@@ -107,7 +113,10 @@ public static class GameScene
         cam.FollowOffset = offset;
         cam.FollowDamping = 0.12f;
         cam.FieldOfView = fov;
-        go.AddComponent<CameraNoise>();
+        var noise = go.AddComponent<CameraNoise>();
+        // strong enough that a hit reads at a glance on a phone-sized view
+        noise.PositionAmplitude = new Vector3(0.3f, 0.3f, 0.1f);
+        noise.RotationAmplitude = new Vector3(2f, 2f, 3f);
         go.Transform.Position = offset;
         go.SetActive(false);
         return go;
@@ -150,7 +159,7 @@ public static class GameScene
         var inGameRect = inGame.GetComponent<RectTransform>()!;
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
         var upgrades = UpgradeButtons.Build(inGameRect);
-        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.765f), Ink);
+        Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.802f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
@@ -210,16 +219,6 @@ public static class GameScene
         image.CornerRadius = 50;
         image.Color = color;
         return rt;
-    }
-
-    /// <summary>
-    /// A dark rounded plate for a hint over the world, so its text reads on any floor: white text on it has a
-    /// contrast of about 9:1, gold about 7:1, even with white tiles under it.
-    /// </summary>
-    private static void Backing(string name, RectTransform parent, Vector2 anchor, Vector2 size)
-    {
-        var plate = Box(name, parent, anchor, size, Vector2.Zero, HintBacking);
-        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
     }
 
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
@@ -306,7 +305,7 @@ public static class GameScene
         var dash = go.AddComponent<FinalDashBehaviour>();
         dash.Container = container.GameObject;
         dash.FillImage = fillImage;
-        Backing("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
+        TutorialHints.Plate("MultiplierBacking", container, new Vector2(0.5f, 2f), new Vector2(210, 120));
         var multiplier = Text("Multiplier", container, "<b>x1</b>", 80, new Vector2(0.5f, 2f), Gold);
         go.AddComponent<MultiplierText>().Label = multiplier;
         FinalDashEffects.AddTo(container);
@@ -473,7 +472,8 @@ public static class GameScene
         animator.AddState("Idle", "Idle", 1.6f, static (p, t) => p.Move(BodyPart.Body, 0, 0.04f * MathF.Sin(t * Tau), 0));
         animator.AddState("Dash", "Dash", 0.3f, static (p, t) => p.Rotate(BodyPart.Body, 14, 0, 0).Rotate(BodyPart.Head, -8, 0, 0));
         animator.AddState("Fall", "Fall", 0.5f, static (p, t) => p.Rotate(BodyPart.Weapon, 0, 0, 50 + 20 * MathF.Sin(t * Tau)).Rotate(BodyPart.Head, 20, 0, 0));
-        animator.AddState("Death", "Death", 0.7f, static (p, t) => p.Rotate(BodyPart.Body, 85 * MathF.Min(1f, t * 1.6f), 0, 0), loop: false);
+        // the death's tumble lays the whole model on its back; the pose only lets the sword and head drop
+        animator.AddState("Death", "Death", 0.7f, static (p, t) => p.Rotate(BodyPart.Weapon, 0, 0, 75 * MathF.Min(1f, t * 2f)).Rotate(BodyPart.Head, 0, 30 * MathF.Min(1f, t * 2f), 0), loop: false);
         foreach (var trigger in new[] { "Idle", "Dash", "Fall", "Death" })
             animator.AddAnyStateTransition(trigger, 0.12f).WhenTrigger(trigger);
         var idle = animator.AddRigLayer("IdleRig", static (p, t) => p.Rotate(BodyPart.Head, 0, 10 * MathF.Sin(t * Tau), 0), 2.4f, weight: 1f, blend: RigBlend.Additive);

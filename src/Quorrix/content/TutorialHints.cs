@@ -15,6 +15,9 @@ public static class TutorialHints
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
     private static readonly Color Skin = new(1f, 1f, 1f);
     private static readonly Color Ring = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color PlateColor = new(0.1f, 0.11f, 0.2f, 0.8f);
+    // the pressing hand reaches down to about 0.3 of the screen; its caption sits clear below it
+    private const float CaptionBelowHand = 0.22f;
 
     public static TutorialController Build(RectTransform hud)
     {
@@ -23,7 +26,7 @@ public static class TutorialHints
 
         var swipe = RectTransform.Create("SwipeTutorial", root).Stretch();
         var drag = swipe.GameObject.AddComponent<DragTutorial>();
-        drag.Text = Caption(swipe, 0.8f, Ink);
+        drag.Text = Caption(swipe, 0.838f, Ink);
         drag._pathTransforms =
         [
             Point("From", swipe, new Vector2(0.5f, 0.4f)),
@@ -36,14 +39,17 @@ public static class TutorialHints
 
         var tapRect = RectTransform.Create("TapTutorial", root).Stretch();
         var tap = tapRect.GameObject.AddComponent<TapTutorial>();
-        tap.Text = Caption(tapRect, 0.3f, Color.White);
+        // white on a dark plate: the finish has white and mint tiles under it
+        Plate("Backing", tapRect, new Vector2(0.5f, CaptionBelowHand), new Vector2(680, 150));
+        tap.Text = Caption(tapRect, CaptionBelowHand, Color.White);
         tap.HandImage = Hand(tapRect, new Vector2(0.5f, 0.42f));
         tapRect.GameObject.SetActive(false);
         controller.Register(TutorialType.Tap, tap);
 
         var holdRect = RectTransform.Create("HoldTutorial", root).Stretch();
         var hold = holdRect.GameObject.AddComponent<HoldTutorial>();
-        hold.Text = Caption(holdRect, 0.3f, Color.White);
+        Plate("Backing", holdRect, new Vector2(0.5f, CaptionBelowHand), new Vector2(680, 150));
+        hold.Text = Caption(holdRect, CaptionBelowHand, Color.White);
         var ring = RectTransform.Create("HoldPoint", holdRect).Place(new Vector2(0.5f, 0.45f), new Vector2(150, 150), Vector2.Zero, new Vector2(0.5f));
         var ringImage = ring.GameObject.AddComponent<Image>();
         ringImage.Shape = ImageShape.Circle;
@@ -56,18 +62,22 @@ public static class TutorialHints
         return controller;
     }
 
+    /// <summary>
+    /// A dark rounded plate for a text over the world, so it reads on any floor: white on it has a contrast of
+    /// about 9:1, gold about 7:1, even with white tiles under it.
+    /// </summary>
+    public static void Plate(string name, RectTransform parent, Vector2 anchor, Vector2 size)
+    {
+        var rt = RectTransform.Create(name, parent).Place(anchor, size, Vector2.Zero, new Vector2(0.5f));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = size.Y / 2f;
+        image.Color = PlateColor;
+        image.RaycastTarget = false;
+    }
+
     private static Label Caption(RectTransform parent, float y, Color color)
     {
-        if (color == Color.White)
-        {
-            // white text over the world needs a dark plate: the finish has white and mint tiles under it
-            var plate = RectTransform.Create("Backing", parent).Place(new Vector2(0.5f, y), new Vector2(680, 150), Vector2.Zero, new Vector2(0.5f));
-            var image = plate.GameObject.AddComponent<Image>();
-            image.Shape = ImageShape.RoundedRect;
-            image.CornerRadius = 40;
-            image.Color = GameScene.HintBacking;
-            image.RaycastTarget = false;
-        }
         var rt = RectTransform.Create("Text", parent).Place(new Vector2(0.5f, y), new Vector2(1100, 200), Vector2.Zero, new Vector2(0.5f));
         var label = rt.GameObject.AddComponent<Label>();
         label.FontSize = 88;

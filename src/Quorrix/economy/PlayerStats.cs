@@ -70,7 +70,27 @@ public static class PlayerStats
     /// Writes every dirty stat, in registration order, and marks it clean; then folds the preference store's journal
     /// into its main file, so a damaged journal never costs more than the writes since this pass.
     /// </summary>
-    public static void SaveDirtyStats()
+    public static void SaveDirtyStats() => SaveDirtyStats(checkpoint: true);
+
+    /// <summary>
+    /// Saves every dirty stat in one transaction; <paramref name="checkpoint"/> false leaves the commit in the
+    /// journal (durable all the same) for the next checkpointing save to fold in — for saves made many times a level.
+    /// </summary>
+    public static void SaveDirtyStats(bool checkpoint)
+    {
+        using (Preferences.Batch()) SaveEachDirtyStat(); // one transaction (and one sync) for all of them
+        if (!checkpoint) return;
+        try
+        {
+            Preferences.Checkpoint();
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error($"Could not fold the saved stats into the preferences file: {ex.Message}");
+        }
+    }
+
+    private static void SaveEachDirtyStat()
     {
         foreach (var key in _order)
         {
@@ -87,14 +107,6 @@ public static class PlayerStats
             }
             stat.IsDirty = false;
             if (DebugOn) Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
-        }
-        try
-        {
-            Preferences.Checkpoint();
-        }
-        catch (Exception ex)
-        {
-            Engine.Log.Error($"Could not fold the saved stats into the preferences file: {ex.Message}");
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
 
     public GameObject? CurrentCam => _currentCam;
 
+    /// <summary>A camera was chosen, just before it goes live (so it can be placed first).</summary>
+    public static event Action<CamType>? CamChanged;
+
     protected override void OnAwake() => CamChange(CamType.StartCam);
 
     public void CamChange(CamType camType)
@@ -22,6 +25,7 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
         foreach (var cam in _cams.Values)
             if (EngineObject.Exists(cam)) cam.SetActive(false);
         if (!_cams.TryGetValue(camType, out var chosen) || !EngineObject.Exists(chosen)) return;
+        CamChanged?.Invoke(camType);
         chosen.SetActive(true);
         _currentCam = chosen;
     }

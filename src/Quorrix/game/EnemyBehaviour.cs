@@ -34,6 +34,11 @@ public class EnemyBehaviour : Behaviour
     public const string LeftHandedParameter = "LeftHanded";
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>An enemy was cut down by the blade (after its level went to the player); for sound and effects.</summary>
+    public static event Action<EnemyBehaviour>? EnemySliced;
+    /// <summary>The beaten level-end boss broke into as many pieces as the multiplier (1 to 4) asks.</summary>
+    public static event Action<int>? BossShattered;
+
     public int Level = 1;
     public bool IsBoss;
     public bool IsLevelEndBoss;
@@ -172,13 +177,14 @@ public class EnemyBehaviour : Behaviour
         EnemyKilled();
         _enemyUIBehaviour?.EnemyKilled();
         if (Player is { } player) player.Level = PlayerBehaviour.AddLevels(player.Level, Level);
+        EnemySliced?.Invoke(this);
     }
 
     /// <summary>This enemy is stronger than the player: the player dies, the enemy turns to it and strikes.</summary>
     public void KillPlayer()
     {
         var player = Player;
-        player?.KillPlayer();
+        player?.KillPlayer(Transform);
         if (IsActiveAndEnabled && player is not null) StartCoroutine(TurnTo(player.Transform));
         _enemyAnimationController?.PlayAnimation(EnemyAnimationType.Attack);
     }
@@ -200,7 +206,9 @@ public class EnemyBehaviour : Behaviour
             KillPlayer();
             return;
         }
-        Shatter(Multiplier());
+        int m = Multiplier();
+        Shatter(m);
+        BossShattered?.Invoke(m);
         EnemyKilled();
         _enemyUIBehaviour?.EnemyKilled();
         if (player is not null) player.Level = PlayerBehaviour.AddLevels(player.Level, b);

@@ -35,6 +35,8 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
 
     /// <summary>Once, when the tapping phase ends, with the multiplier.</summary>
     public static event Action<int>? TimeExpired;
+    /// <summary>A tap of the timed phase counted, with the fill (0 to 1) it left.</summary>
+    public static event Action<float>? Tapped;
 
     /// <summary>The bar; its fill shows the fill level.</summary>
     public Image? FillImage { get => _fillImage; set => _fillImage = value; }
@@ -135,11 +137,13 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
         _value += FillPerTap;
         BarUpdate();
         CameraController.Instance?.ShakeCamWithValue(_value);
+        Tapped?.Invoke(_value);
     }
 
     protected override void Update()
     {
-        if (!_isActive) return;
+        // a paused frame is no frame of play: the drain counts frames, and would empty the bar under the pause
+        if (!_isActive || Time.DeltaTime <= 0f) return;
         float now = Time.TimeSinceStart;
         if (now - _startTime >= _maxTime)
         {

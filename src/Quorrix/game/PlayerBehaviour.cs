@@ -5,6 +5,7 @@ using Engine.Particles;
 using Engine.Rendering;
 using Engine.Tweening;
 using Quorrix.Economy;
+using Quorrix.Levels;
 using ZorvekCoroutine;
 using ZorvekUtils;
 
@@ -25,6 +26,14 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     public const float KnockBackTime = 0.5f;
     public const float DeathEffectDelay = 1f;
     public const float DeathLevelCompleteDelay = 4f;
+    /// <summary>The knocked-back character flips over backwards in the air and lands on its back.</summary>
+    public const float TumbleTime = 0.6f;
+    public const float TumbleHeight = 1.1f;
+    public const float TumbleTurn = -450f;
+    /// <summary>How high the lying body rests, so it lies on the ground rather than in it.</summary>
+    public const float LyingHeight = 0.35f;
+    /// <summary>How far in front of the enemy the character takes its blow.</summary>
+    public const float MeetDistance = 1.2f;
 
     /// <summary>Combo number (0-based change count before the change) → (combo text index, real-time delay).</summary>
     private static readonly (int Count, int Text, float Delay)[] Combos = [(2, 0, 1f), (4, 1, 2f), (7, 2, 3f)];
@@ -43,6 +52,10 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     private int _comboCount;
     private bool _isStarted;
     private Coroutine? _comboTimer;
+    private bool _isDead;
+
+    /// <summary>The character was killed (once per life, however many blows land); for sound and effects.</summary>
+    public static event Action? PlayerKilled;
 
     /// <summary>The blade: carries the knife and its trigger.</summary>
     public GameObject? Slicer { get => _slicer; set => _slicer = value; }
@@ -57,6 +70,9 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
 
     /// <summary>Level changes counted since the last combo reset.</summary>
     public int ComboCount => _comboCount;
+
+    /// <summary>The character has been killed.</summary>
+    public bool IsDead => _isDead;
 
     /// <summary>The player made the first press of the level.</summary>
     public bool IsStarted => _isStarted;
@@ -174,11 +190,15 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     }
 
     /// <summary>The player dies: the blade goes, the character is knocked back and stunned, the level is lost.</summary>
-    public void KillPlayer()
+    public void KillPlayer() => KillPlayer(null);
+
+    /// <summary>The player dies by the blow of <paramref name="killer"/>: it is knocked back from in front of it.</summary>
+    public void KillPlayer(Transform? killer)
     {
         if (Exists(_slicer)) _slicer.SetActive(false);
         Transform.DOKill();
         var back = Transform.ChildCount > 0 ? Transform.GetChild(0).Forward : Transform.Forward;
+        if (!_isDead && killer is not null && Exists(killer)) MeetTheBlow(killer, back);
         Transform.DOMove(Transform.Position - back * KnockBackDistance, KnockBackTime);
         CameraController.Instance?.ShakeCam();
         CoroutineController.DoAfterGivenTime(DeathEffectDelay, () =>
@@ -188,6 +208,57 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
             _playerAnimationController?.PlayAnimation(CharacterAnimationType.Death);
         });
         FindLevel()?.LevelComplete(false, DeathLevelCompleteDelay);
+        if (_isDead) return;
+        _isDead = true;
+        Tumble();
+        PlayerKilled?.Invoke();
+    }
+
+    /// <summary>
+    /// A fast dash can carry the character a frame's travel past the enemy before the contact is reported; the blow
+    /// lands where they met, in front of the enemy, so the knock-back throws it away from the enemy, not beyond.
+    /// </summary>
+    private void MeetTheBlow(Transform killer, Vector3 facing)
+    {
+        var along = facing with { Y = 0f };
+        if (along.LengthSquared() < 1e-8f) return;
+        along = Vector3.Normalize(along);
+        var enemy = killer.Position with { Y = Transform.Position.Y };
+        var offset = Transform.Position - enemy;
+        float ahead = Vector3.Dot(offset, along);
+        // only a character that went through the enemy along its dash, not one that met it from the side
+        if (ahead <= 0.01f || (offset - along * ahead).Length() > LevelDefinition.CellSize * 0.75f) return;
+        var at = enemy - along * MeetDistance;
+        Transform.Position = at;
+        GetComponent<Rigidbody>()?.Teleport(at);
+    }
+
+    /// <summary>
+    /// The visible part of the death: the model hops up, flips over backwards and lands lying on its back, with the
+    /// stun stars over its head. Only the model moves; the character's own position and colliders are the knock-back's.
+    /// </summary>
+    private void Tumble()
+    {
+        if (!Exists(_model)) return;
+        var model = _model;
+        model.DOKill();
+        float yaw = model.LocalEulerAngles.Y, scale = model.LocalScale.Y;
+        float turn = 0f;
+        Tweens.To(() => turn, a =>
+        {
+            turn = a;
+            if (Exists(model)) model.LocalRotation = Mathf.Euler(new Vector3(a, yaw, 0f));
+        }, TumbleTurn, TumbleTime).SetEase(Ease.OutQuad).SetTarget(model).OnComplete(() =>
+        {
+            // the stun stars circle where the head came to rest
+            if (Exists(model) && _stunParticle is { } stars && Exists(stars))
+                stars.Transform.Position = model.Position + model.Up * (1.45f * scale) + new Vector3(0f, 0.7f * scale, 0f);
+        });
+        var lift = model.LocalPosition;
+        Tweens.Sequence()
+            .Append(model.DOLocalMoveY(lift.Y + TumbleHeight * scale, TumbleTime * 0.45f).SetEase(Ease.OutQuad))
+            .Append(model.DOLocalMoveY(lift.Y + LyingHeight * scale, TumbleTime * 0.55f).SetEase(Ease.InQuad))
+            .SetTarget(model);
     }
 
     // a level built from a file gets its level component after the character was placed, so look again when needed

@@ -53,6 +53,10 @@ public sealed class PlayerMovementController : Behaviour
     public static event Action? MoveStarted;
     /// <summary>A dash has fully ended.</summary>
     public static event Action? MoveStopped;
+    /// <summary>The character went through a portal and appears at its other end.</summary>
+    public static event Action? Teleported;
+    /// <summary>A dash ended over empty space and the character falls.</summary>
+    public static event Action? Fell;
 
     public Template? DashStartParticle { get => _dashStartParticle; set => _dashStartParticle = value; }
     public LayerMask WallLayerMask { get => _wallLayerMask; set => _wallLayerMask = value; }
@@ -66,6 +70,9 @@ public sealed class PlayerMovementController : Behaviour
 
     /// <summary>A dash is in progress; swipes are ignored meanwhile.</summary>
     public bool IsMove => _isMove;
+
+    /// <summary>Where the running dash ends (ground level); meaningful while <see cref="IsMove"/>. For the camera.</summary>
+    public Vector3 DashTarget { get; private set; }
 
     protected override void Awake()
     {
@@ -192,6 +199,7 @@ public sealed class PlayerMovementController : Behaviour
         if (Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(end.X, end.Z)) < ShortestDash) return false;
 
         _isMove = true;
+        DashTarget = end with { Y = 0f };
         _dash++;
         MoveStarted?.Invoke();
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Dash);
@@ -228,6 +236,7 @@ public sealed class PlayerMovementController : Behaviour
         // and the blade would cut or die on everything between the two ends)
         if (GetComponent<Rigidbody>() is { } body) body.Teleport(arrival);
         else Transform.Position = arrival;
+        Teleported?.Invoke();
         var forward = exit.Transform.Forward with { Y = 0f };
         forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
         if (_model is not null) _model.EulerAngles = _model.EulerAngles with { Y = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg };
@@ -269,6 +278,7 @@ public sealed class PlayerMovementController : Behaviour
         BlendRig(_idleRig, 0f, FallRigBlendTime, null);
         if (EngineObject.Exists(_playerTrail)) _playerTrail.SetActive(false);
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Fall);
+        Fell?.Invoke();
         Transform.DOMoveY(FallDepth, FallTime).SetEase(Ease.InQuart);
         _model?.DOLocalRotate(_model.Up * 20f, FallSpinTime).SetLoops(FallSpins, LoopType.Incremental).SetEase(Ease.Flash);
         _qrxLevelBehaviour?.LevelComplete(false, FallLevelCompleteDelay);

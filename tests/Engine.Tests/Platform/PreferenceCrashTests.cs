@@ -23,6 +23,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
         var keys = WriteSequence.Keys(KeysPerKind);
         var random = new System.Random(20261222);
         long previous = 0;
+        int slack = 0; // grows while kills land before the child wrote anything (a busy machine), so the test still proves something
 
         for (var kill = 1; kill <= Kills; kill++)
         {
@@ -36,7 +37,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
                 }
 
                 // Let it write for a random while, then SIGKILL it mid-stride.
-                await Task.Delay(random.Next(0, 25));
+                await Task.Delay(random.Next(0, 25) + slack);
                 child.Kill();
                 await child.WaitForExitAsync();
                 var stderr = await child.StandardError.ReadToEndAsync();
@@ -49,6 +50,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
                 Assert.True(errors.Count == 0, $"Kill {kill}: opening after the kill logged: {string.Join(" | ", errors)}");
                 var done = WriteSequence.WritesDone(store, keys);
                 Assert.True(done >= previous, $"Kill {kill}: the store went back from {previous} to {done} writes.");
+                slack = done == previous ? Math.Min(slack + 25, 1000) : 0;
                 previous = done;
             }
             Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));

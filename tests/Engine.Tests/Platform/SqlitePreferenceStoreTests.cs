@@ -311,6 +311,57 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(new FileInfo(path).Length > 3 * 4096);
     }
 
+    [Fact]
+    public void ABatchSavesItsWritesTogetherWhenItEnds()
+    {
+        using var store = Open();
+        var path = Path.Combine(_dir.Path, SqlitePreferenceStore.FileName);
+        Assert.True(store.BeginBatch());
+        store.SetInt("a", 1);
+        Assert.True(store.BeginBatch()); // nested: only the outermost end saves
+        store.SetString("b", "two");
+        store.DeleteKey("a");
+        store.SetInt("a", 3);
+        store.EndBatch();
+        Assert.Equal(3, store.GetInt("a"));   // reads see the batch at once
+        Assert.Equal(0, CountRows(path));     // the file does not yet
+        Assert.False(store.IsPersistent);
+        store.EndBatch();
+        Assert.Equal(2, CountRows(path));
+        Assert.True(store.IsPersistent);
+        store.EndBatch(); // an unmatched end is harmless
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AnotherThreadsWritesAreNotHeldBackByABatch()
+    {
+        using var store = Open();
+        var path = Path.Combine(_dir.Path, SqlitePreferenceStore.FileName);
+        using (Preferences.BatchOf(store))
+        {
+            store.SetInt("held", 1);
+            var other = new Thread(() =>
+            {
+                Assert.False(store.BeginBatch());
+                store.SetInt("quit", 2); // a quit signal's save goes out now, with what was held
+            });
+            other.Start();
+            other.Join();
+            Assert.Equal(2, CountRows(path));
+        }
+        Assert.Equal(2, CountRows(path));
+    }
+
+    private static long CountRows(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM prefs";
+        return (long)command.ExecuteScalar()!;
+    }
+
     private static void Truncate(string path, int length)
     {
         using var stream = File.Open(path, FileMode.Open);

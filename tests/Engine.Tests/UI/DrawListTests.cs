@@ -101,6 +101,7 @@ public class DrawListTests : UiFixture
             label.Text = "<b>Lv.</b><color=#FFCC00>" + i + "</color>";
         }
         Host.RunFrames(3);
+        _ = Host.LastFrame; // the headless host builds on demand: the first build lays the labels out
         Events.Raycast(new(562, 1218)); // first use sorts the canvases
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)

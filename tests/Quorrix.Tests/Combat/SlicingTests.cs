@@ -58,6 +58,21 @@ public sealed class SlicingTests : IDisposable
     }
 
     [Fact]
+    public void A_dash_that_carried_the_player_through_a_stronger_enemy_ends_in_front_of_it_thrown_back_and_lying()
+    {
+        var w = World(sword: 2);
+        w.SpawnEnemy(new Vector3(0, 0, 6), level: 9);
+        var player = w.SpawnPlayer();
+        w.DashTo(new Vector3(0, 0, 12), duration: 0.01f); // a frame's travel: past the enemy before the contact
+        w.Run(1.5);
+        Assert.Equal(new[] { false }, w.Completed);
+        float z = player.Transform.Position.Z;
+        Assert.InRange(z, 6f - PlayerBehaviour.MeetDistance - PlayerBehaviour.KnockBackDistance - 0.05f, 6f - PlayerBehaviour.MeetDistance - PlayerBehaviour.KnockBackDistance + 0.05f);
+        Assert.True(MathF.Abs(player.Model!.Up.Y) < 0.1f, $"not lying: up {player.Model.Up}");
+        Assert.True(player.IsDead);
+    }
+
+    [Fact]
     public void A_cut_splits_the_body_into_two_capped_pieces_that_come_to_rest_on_the_ground()
     {
         var w = World(sword: 3);

@@ -86,7 +86,10 @@ public sealed class ReadabilityTests : IDisposable
     {
         var player = EngineObject.Instantiate(GameScene.PlayerTemplate);
         var badge = player.GetComponentInChildren<WorldLabel>()!;
-        Assert.Equal(PlayerUIBehaviour.TempColor, badge.Color);
+        var ui = player.GetComponentInChildren<PlayerUIBehaviour>()!;
+        ui.UpdateLevel(3);
+        Assert.Equal(Color.Black, ui.tempColor);
+        Assert.Equal(Color.Black, badge.Color);
         Assert.True(Contrast(badge.Color, Over(badge.Outline, Color.White)) >= 4.5);
         Assert.True(Contrast(PlayerUIBehaviour.FlashColor, Over(badge.Outline, Color.White)) >= 4.5);
 

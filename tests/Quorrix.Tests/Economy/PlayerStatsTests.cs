@@ -50,6 +50,18 @@ public sealed class PlayerStatsTests : IDisposable
         PlayerStats.SaveDirtyStats();
         Assert.Equal(2, _store.Writes.Count);
         Assert.Equal([2], _store.CheckpointsAfterWrites);
+        Assert.Equal([(0, 2)], _store.Batches); // both in one transaction
+    }
+
+    [Fact]
+    public void ASaveWithoutCheckpointStillWritesItsStatsInOneBatch()
+    {
+        LoadFresh();
+        Player.CurrencyAmount = 9;
+        PlayerStats.SaveDirtyStats(checkpoint: false);
+        Assert.Equal([(StatKeys.CurrencyAmount, (object)9)], _store.Writes);
+        Assert.Equal([(0, 1)], _store.Batches);
+        Assert.Empty(_store.CheckpointsAfterWrites);
     }
 
     [Fact]

@@ -33,6 +33,12 @@ public sealed class RecordingPreferenceStore : IPreferenceStore
     public List<int> CheckpointsAfterWrites { get; } = new();
     public void Checkpoint() => CheckpointsAfterWrites.Add(Writes.Count);
 
+    /// <summary>For each batch, how many writes had been made when it began and when it ended.</summary>
+    public List<(int Begin, int End)> Batches { get; } = new();
+    private int _batchBegin = -1;
+    public bool BeginBatch() { _batchBegin = Writes.Count; return true; }
+    public void EndBatch() => Batches.Add((_batchBegin, Writes.Count));
+
     private void Record(string key, object value)
     {
         if (FailWrites) throw new IOException("simulated write failure");

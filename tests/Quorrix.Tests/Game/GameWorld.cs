@@ -95,4 +95,28 @@ internal sealed class GameWorld : IDisposable
     public void SwipeDown() => Swipe(new Vector2(0, 40));
 
     public bool RunUntil(Func<bool> done, double seconds = 10) => Host.RunUntil(done, seconds);
+
+    /// <summary>Plays a solver plan of the game scene's level with the arrow keys; true once the finish camera is live.</summary>
+    public bool PlayToFinish(IEnumerable<Quorrix.Levels.Swipe> plan)
+    {
+        var hero = EngineObject.FindFirstObjectByType<PlayerMovementController>()!;
+        bool AtFinish() => CameraController.Instance!.CurrentCam?.Name == "FinishCam";
+        foreach (var swipe in plan)
+        {
+            KeyPress(swipe switch { Quorrix.Levels.Swipe.Up => Key.Up, Quorrix.Levels.Swipe.Down => Key.Down, Quorrix.Levels.Swipe.Left => Key.Left, _ => Key.Right });
+            if (!RunUntil(() => !hero.IsMove || AtFinish(), 6)) return false;
+            Host.Step(0.3); // a spring answers 0.15 s after the touch
+            if (!RunUntil(() => !hero.IsMove || AtFinish(), 6)) return false;
+        }
+        return RunUntil(AtFinish, 3);
+    }
+
+    /// <summary>A key pressed for a frame, then a few frames to let the game answer.</summary>
+    public void KeyPress(Key key)
+    {
+        Host.KeyDown(key);
+        Host.Frame();
+        Host.KeyUp(key);
+        Host.RunFrames(4);
+    }
 }

@@ -131,6 +131,23 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void TheFinalDashBarNeitherDrainsNorRunsOutWhilePaused()
+    {
+        var dash = FinalDashBehaviour.Instance!;
+        dash.Initialize();
+        for (int i = 0; i < 8; i++) _world.Press(); // the first starts the phase, the others fill
+        Assert.True(dash.Fill > 0.3f);
+        _world.Host.Step(0.3); // past the pause after the last tap: draining
+
+        OpenPause();
+        float fill = dash.Fill;
+        Assert.True(fill > 0f);
+        _world.Host.Step(FinalDashBehaviour.DefaultMaxTime + 1);
+        Assert.Equal(fill, dash.Fill);
+        Assert.True(dash.IsActive);
+    }
+
+    [Fact]
     public void TheSoundSwitchSavesTheStoredSwitchAndSetsTheMasterVolume()
     {
         OpenPause();

@@ -18,14 +18,6 @@ public sealed class ShippedLevelTests : IDisposable
 
     private static PlayerMovementController Hero => EngineObject.FindFirstObjectByType<PlayerMovementController>()!;
 
-    private void Key(Key key)
-    {
-        _world.Host.KeyDown(key);
-        _world.Host.Frame();
-        _world.Host.KeyUp(key);
-        _world.Host.RunFrames(4);
-    }
-
     [Theory]
     [InlineData("first_steps")]
     [InlineData("holes")]
@@ -52,7 +44,7 @@ public sealed class ShippedLevelTests : IDisposable
         var trace = new List<string>();
         foreach (var swipe in plan)
         {
-            Key(swipe switch { Swipe.Up => Engine.Key.Up, Swipe.Down => Engine.Key.Down, Swipe.Left => Engine.Key.Left, _ => Engine.Key.Right });
+            _world.KeyPress(swipe switch { Swipe.Up => Engine.Key.Up, Swipe.Down => Engine.Key.Down, Swipe.Left => Engine.Key.Left, _ => Engine.Key.Right });
             Assert.True(_world.RunUntil(() => !Hero.IsMove || AtFinish(), 6), $"{name}: still dashing after {swipe}");
             _world.Host.Step(0.3); // a spring answers 0.15 s after the touch
             Assert.True(_world.RunUntil(() => !Hero.IsMove || AtFinish(), 6));
@@ -60,7 +52,7 @@ public sealed class ShippedLevelTests : IDisposable
         }
         Assert.True(_world.RunUntil(AtFinish, 3), $"{name}: the plan did not reach the finish: {string.Join(", ", trace)}");
 
-        for (int i = 0; i < 21; i++) Key(Engine.Key.Space);
+        for (int i = 0; i < 21; i++) _world.KeyPress(Engine.Key.Space);
         Assert.Equal(4, FinalDashBehaviour.Instance!.Multiply);
         Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.GameOverPanel), 15));
         Assert.True(Assert.IsType<GameOverPanelParams>(Nav.Panel.ActiveParams).IsSuccess);

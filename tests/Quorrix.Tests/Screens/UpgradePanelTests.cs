@@ -141,6 +141,23 @@ public sealed class UpgradePanelTests : IDisposable
     }
 
     [Theory]
+    // a level the character cannot win yet: the cheaper of sword and base level, every coin if need be
+    [InlineData(201, 2, 3, 1, false, "SwordButton")]
+    [InlineData(301, 4, 3, 1, false, "BaseLevelButton")]
+    [InlineData(200, 2, 3, 1, false, null)]
+    // winnable: the cheapest useful upgrade that leaves the reserve; the income factor only at about half the others
+    [InlineData(260, 2, 3, 1, true, "IncomeButton")]
+    [InlineData(250, 1, 1, 1, true, "SwordButton")]
+    [InlineData(240, 1, 1, 1, true, null)]
+    [InlineData(1000, 3, 3, 3, true, "SwordButton")]
+    public void The_bot_buys_what_the_level_needs_and_keeps_a_reserve(int coins, int sword, int baseLevel, int income, bool winnable, string? expected)
+    {
+        Open(coins, sword, baseLevel, income);
+        var chosen = Quorrix.Autoplay.AutoplayBot.ChooseUpgrade(_ui, winnable);
+        Assert.Equal(expected, chosen?.GameObject.Name);
+    }
+
+    [Theory]
     [InlineData(0, "0")]
     [InlineData(100, "100")]
     [InlineData(1000, "1K")]
