@@ -275,9 +275,9 @@ public class SessionReportingTests : IDisposable
     {
         _w.Start();
         _w.Run(3);
-        ZorGmIDFAController.RaiseNativeUiAuthorizationInitiated(true, true, 1);
+        AuthorizationEvents.NativePromptShown(true, true, 1);
         _w.Run(8);                    // the prompt is up
-        ZorGmIDFAController.SetAuthorizationStatus(IDFAAuthorizationStatus.Authorized);
+        AuthorizationEvents.Answer(IDFAAuthorizationStatus.Authorized);
         _w.Run(5);
         _w.Pause(true);
         Assert.InRange(TotalDuration(Entries(Posts[^1]["sessionData"])), 5, 6);
