@@ -235,4 +235,21 @@ public class PlayerProgressTests : IDisposable
         // the finished step is gone from the stored running steps, so a later restart does not time it again
         Assert.DoesNotContain("L001", _w.Store.GetString("gmNonFinalizedPlayerProgress"));
     }
+
+    [Fact]
+    public void AnAcceptedPostKeepsTheStoredRunningSteps()
+    {
+        _w.Store.SetInt("gmProgressGameStart", 1);
+        _w.Transport.Hold("updatePlayerProgress");
+        _w.Start(c => c._gameSettings = new GameSettings { PersistentProgressEnabled = true });
+        Play(5, 1);                   // L001's post hangs
+        P.StartProgress();
+        _w.Run(6);
+        _w.Pause(true);               // L002 stored with its 6 s
+        _w.Pause(false);
+        _w.Transport.Open[0].Finish(200, null, "{\"ServerReturnCode\":0}");
+        _w.Run(0.3);
+        Assert.False(_w.Store.HasKey("gmPlayerProgress"));
+        Assert.Contains("\"stepName\":\"L002\",\"stepCount\":0,\"stepDuration\":6", _w.Store.GetString("gmNonFinalizedPlayerProgress"));
+    }
 }

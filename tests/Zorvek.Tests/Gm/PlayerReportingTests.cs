@@ -57,7 +57,7 @@ public class PlayerReportingTests : IDisposable
             case "push": R.UpdatePushToken("token-1", "one-signal"); break;
             default:
                 config.AdvertisingId = "11111111-2222-3333-4444-555555555555";
-                ZorGmIDFAController.SetAuthorizationStatus(IDFAAuthorizationStatus.Authorized);
+                AuthorizationEvents.Answer(IDFAAuthorizationStatus.Authorized);
                 break;
         }
         _w.Run(25);
@@ -126,7 +126,7 @@ public class PlayerReportingTests : IDisposable
         Assert.Contains(_w.Gm.Lines, l => l.Contains("Not First Session, Skip Advertiser Id Update"));
         Assert.Empty(_w.Transport.To("updatePlayerAdvertiserId"));
         ZorGm.Config!.IsAdvertisingIdUpdated = true;
-        ZorGmIDFAController.SetAuthorizationStatus(IDFAAuthorizationStatus.Authorized);
+        AuthorizationEvents.Answer(IDFAAuthorizationStatus.Authorized);
         _w.Run(0.3);
         Assert.Equal("11111111-2222-3333-4444-555555555555", Assert.Single(_w.Transport.To("updatePlayerAdvertiserId"))["advertiserId"]);
     }

@@ -104,3 +104,24 @@ public sealed class ReportingWorld : IDisposable
 
     public void Dispose() => Gm.Dispose();
 }
+
+/// <summary>Plays the tracking-authorisation flow's side: its events are raised as the flow raises them.</summary>
+public static class AuthorizationEvents
+{
+    /// <summary>The user answered: the status is set, then the change is raised.</summary>
+    public static void Answer(IDFAAuthorizationStatus status)
+    {
+        ZorGmIDFAController.IDFAAuthorizationStatus = status;
+        Raise(nameof(ZorGmIDFAController.AuthorizationStatusChanged), status);
+    }
+
+    /// <summary>The platform's prompt is about to show.</summary>
+    public static void NativePromptShown(bool atStart, bool isInitial, int count) =>
+        Raise(nameof(ZorGmIDFAController.IDFANativeUiAuthorizationInitiated), atStart, isInitial, count);
+
+    private static void Raise(string name, params object[] args)
+    {
+        var field = typeof(ZorGmIDFAController).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+        (field?.GetValue(null) as Delegate)?.DynamicInvoke(args);
+    }
+}

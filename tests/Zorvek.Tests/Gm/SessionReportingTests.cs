@@ -275,9 +275,9 @@ public class SessionReportingTests : IDisposable
     {
         _w.Start();
         _w.Run(3);
-        ZorGmIDFAController.RaiseNativeUiAuthorizationInitiated(true, true, 1);
+        AuthorizationEvents.NativePromptShown(true, true, 1);
         _w.Run(8);                    // the prompt is up
-        ZorGmIDFAController.SetAuthorizationStatus(IDFAAuthorizationStatus.Authorized);
+        AuthorizationEvents.Answer(IDFAAuthorizationStatus.Authorized);
         _w.Run(5);
         _w.Pause(true);
         Assert.InRange(TotalDuration(Entries(Posts[^1]["sessionData"])), 5, 6);
@@ -292,5 +292,35 @@ public class SessionReportingTests : IDisposable
         Assert.Equal("{not json", _w.Store.GetString("gmSentImpressionData.damaged"));
         _w.Run(30.2);
         Assert.Single(Entries(Assert.Single(Posts)["sessionData"]));
+    }
+
+    [Fact]
+    public void EntryKeysNeverRepeatEvenWhenTheClockStepsBack()
+    {
+        // the last key was made "later" than now, as after a clock step back: the server counts an entry once per key
+        // and content, so an equal entry under a repeated key would be lost there
+        _w.Store.SetLong("gmLastSessionKeySeconds", 1767225700);
+        _w.Start();
+        _w.Run(2);
+        _w.Pause(true);
+        _w.Pause(false);
+        _w.Run(2);
+        _w.Pause(true);
+        var keys = Posts.SelectMany(p => Entries(p["sessionData"])).Select(e => e.GetProperty("k").GetString()).ToList();
+        Assert.Equal(["42_1767225701", "42_1767225702"], keys);
+    }
+
+    [Fact]
+    public void KeysAKilledRunLeftUnconfirmedAreConfirmedAfterTheNextHandshake()
+    {
+        _w.Transport.Hold("updateSessionDataSuccess");
+        _w.Start();
+        _w.Run(30.2);
+        string key = Assert.Single(_w.Transport.To("updateSessionDataSuccess"))["keys"]!;
+        _w = _w.Crash();
+        _w.Start();
+        _w.Run(0.5);
+        Assert.Equal(key, Assert.Single(_w.Transport.To("updateSessionDataSuccess"))["keys"]);
+        Assert.Equal("", _w.Store.GetString("gmUpdatedSessionDataKeys"));
     }
 }
