@@ -241,7 +241,9 @@ public sealed class ZorGmPlayerProgress : IDisposable
         yield return request;
 
         ZorGmHelper.GetServerResult(request.Text, out var result);
-        bool retry = result is null || (result.TryGetValue("ServerReturnCode", out var code) && ZorJson.Text(code) == "-1");
+        // a refused key or game id says nothing about the levels: keep them until the pair is put right
+        bool retry = result is null || request.ResponseCode is 401 or 403
+                     || (result.TryGetValue("ServerReturnCode", out var code) && ZorJson.Text(code) == "-1");
         bool dropped = false;
         if (retry)
         {

@@ -134,6 +134,7 @@ public class PlayerProgressTests : IDisposable
         { "unreadable body", 200, "<html>", true },
         { "server asks to resend", 500, "{\"ServerReturnCode\":-1}", true },
         { "refused", 400, "{\"ServerReturnCode\":2,\"error\":\"bad\"}", false },
+        { "credentials refused: kept for when the key is put right", 403, "{\"ServerReturnCode\":1}", true },
         { "accepted", 200, "{\"ServerReturnCode\":0}", false },
     };
 
