@@ -79,7 +79,7 @@ public static class GameBench
         return "[legend]\nK = enemy level=20 level-end-boss boss facing=down\n[grid]\n" + grid;
     }
 
-    private static IEnumerable<(string, double, string)> CrowdedLevel()
+    public static IEnumerable<(string, double, string)> CrowdedLevel()
     {
         FreshSave();
         var errors = new List<LevelLoadError>();

@@ -87,7 +87,31 @@ public static class PhysicsBench
         double scan = Measure.MedianMicroseconds(Batch, samples: 31, batch: 4, warmup: 20) / raysPerBatch;
         physics.UseBroadphase = true;
 
+        // random rays of any direction from anywhere over the level, the grid's worst kind of query
+        var anyOrigins = new Vector3[256];
+        var anyDirs = new Vector3[256];
+        for (int i = 0; i < anyOrigins.Length; i++)
+        {
+            anyOrigins[i] = new Vector3((float)rng.NextDouble() * Columns * 2, (float)rng.NextDouble() * 4f, (float)rng.NextDouble() * Rows * 2);
+            Vector3 d;
+            do d = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);
+            while (d.LengthSquared() is < 1e-4f or > 1f);
+            anyDirs[i] = Vector3.Normalize(d);
+        }
+        void AnyBatch()
+        {
+            for (int i = 0; i < anyOrigins.Length; i++)
+                if (physics.Raycast(anyOrigins[i], anyDirs[i], out _, 100f)) hits++;
+        }
+        WarmUp(AnyBatch);
+        double anyGrid = Measure.MedianMicroseconds(AnyBatch, samples: 31, batch: 4, warmup: 20) / anyOrigins.Length;
+        physics.UseBroadphase = false;
+        WarmUp(AnyBatch);
+        double anyScan = Measure.MedianMicroseconds(AnyBatch, samples: 31, batch: 4, warmup: 20) / anyOrigins.Length;
+        physics.UseBroadphase = true;
+
         yield return ($"colliders in the 500-cell level", physics.ColliderCount, "colliders");
+        yield return ("ray cast speed-up of the grid, random rays of any direction", anyScan / anyGrid, "x");
         yield return ("ray cast, grid broadphase", grid, "us/ray");
         yield return ("ray cast, scan of every collider", scan, "us/ray");
         yield return ("ray cast speed-up of the grid", scan / grid, "x");

@@ -16,9 +16,11 @@ var suites = new (string Name, Func<IEnumerable<(string Name, double Value, stri
     ("game", GameBench.Run),
     ("levels", LevelParseBench.Run),
     ("gm", GmClientBench.Run),
+    ("goals", GoalsBench.Run),
 };
 
 var results = new List<object>();
+var figures = new List<(string Suite, string Name, double Value, string Unit)>();
 foreach (var (suite, run) in suites)
 {
     if (filter is not null && !suite.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
@@ -26,10 +28,20 @@ foreach (var (suite, run) in suites)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{suite,-12} {name,-58} {value,14:0.###} {unit}"));
         results.Add(new { suite, name, value, unit });
+        figures.Add((suite, name, value, unit));
     }
 }
 
+// the goals side by side with this run's figures
+var goals = GoalsBench.Table(figures);
+Console.WriteLine();
+Console.WriteLine("| Figure | This run | Goal | Met |");
+Console.WriteLine("|---|---|---|---|");
+foreach (var g in goals)
+    Console.WriteLine($"| {g.Figure} | {g.Now} | {g.Target} | {(g.Met is null ? "–" : g.Met.Value ? "yes" : "no")} |");
+Console.WriteLine();
+
 Directory.CreateDirectory("bench/results");
 var path = Path.Combine("bench/results", $"bench-{DateTime.UtcNow:yyyyMMdd-HHmmss}.json");
-File.WriteAllText(path, JsonSerializer.Serialize(new { machine = Environment.MachineName.Length > 0 ? "local" : "", cores = Environment.ProcessorCount, results }, new JsonSerializerOptions { WriteIndented = true }));
+File.WriteAllText(path, JsonSerializer.Serialize(new { machine = Environment.MachineName.Length > 0 ? "local" : "", cores = Environment.ProcessorCount, results, goals }, new JsonSerializerOptions { WriteIndented = true }));
 Console.WriteLine($"report: {path}");

@@ -27,6 +27,8 @@ public sealed unsafe class DesktopHost : Host
     private bool _minimized, _focused = true;
     private bool _appliedVSync;
     private bool _drewThisFrame;
+    private bool _showStats;
+    private readonly FrameStats _stats = new();
     private string? _capturePath;
     private bool _captureThisFrame, _captured;
     private string? _captureError;
@@ -44,6 +46,7 @@ public sealed unsafe class DesktopHost : Host
         Context.Render.SetScreen(_options.Width, _options.Height);
         Context.Time.TargetFrameRate = _options.TargetFps > 0 ? _options.TargetFps : -1;
         Context.Time.VSync = _options.VSync;
+        _showStats = _options.ShowFrameStats;
     }
 
     public DesktopHostOptions Options => _options;
@@ -281,6 +284,7 @@ public sealed unsafe class DesktopHost : Host
         }
 
         _input.Poll(Context.Input);
+        if (RL.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
     }
 
     protected override void Render(DrawList list)
@@ -289,10 +293,22 @@ public sealed unsafe class DesktopHost : Host
         _drewThisFrame = true;
         RL.BeginDrawing();
         if (!_minimized || _captureThisFrame) DrawInViewport(list);
+        _stats.Add(Context.Time.UnscaledDeltaTime);
+        if (_showStats) DrawStats();
         if (_captureThisFrame) Capture(FramesRun + 1);
         // wait before the swap: the software rasteriser finishes meanwhile, and input is polled right after
         _pacer.Wait(Context.Time.TargetFrameRate);
         RL.EndDrawing();
+    }
+
+    /// <summary>The F3 overlay: frames per second and frame time over the last second, top left.</summary>
+    private void DrawStats()
+    {
+        var text = _stats.Text;
+        int size = 20;
+        int width = RL.MeasureText(text, size);
+        RL.DrawRectangle(4, 4, width + 12, size + 10, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(text, 10, 9, size, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
     /// <summary>Draws the list into the letterboxed part of the window, with dark bars around it.</summary>

@@ -23,6 +23,11 @@ public sealed class DesktopHostOptions
     public int Msaa { get; set; } = 4;
     /// <summary>Open the sound device with the window; without one (or when off) the game is silent.</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>Shows the frame rate and frame time in a corner from the start (F3 switches it either way).</summary>
+    public bool ShowFrameStats { get; set; }
+
+    /// <summary>The multisampling the window gets unless asked otherwise: none under a software rasteriser, where it costs most of a frame.</summary>
+    public static int DefaultMsaa => SoftwareGl.Likely() ? 0 : 4;
 
     /// <summary>No display is this large; bigger sizes are mistakes (and crash the window system).</summary>
     public const int MaxSide = 16384;

@@ -65,8 +65,8 @@ internal sealed unsafe class FontText : IDisposable
             font = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (RL.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
-                RL.GenTextureMipmaps(ref font.Texture);
-                RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                // no mipmaps: text is drawn near its atlas size, and mipmapping a large atlas costs start-up time and memory
+                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return new FontText(font, owned: true, path);
             }
             Log.Warning($"Font '{path}' could not be loaded; using the built-in font.");

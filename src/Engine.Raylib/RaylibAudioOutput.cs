@@ -13,7 +13,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int VoicesPerClip = 4;
 
-    private readonly Dictionary<SoundClip, Voices> _loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
     private bool _open = true;
 
     private sealed class Voices(Sound main, Sound[] aliases)
@@ -90,7 +90,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             // remembered as silent, so a clip that cannot be loaded is reported once, not on every play
             Log.Info($"Sound '{clip.Name}' could not be loaded; it stays silent.");
-            _loaded[clip] = null!;
+            _loaded[clip] = null;
             return null;
         }
         var all = new Sound[VoicesPerClip];

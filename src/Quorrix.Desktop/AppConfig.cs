@@ -25,6 +25,14 @@ internal sealed class AppConfig
     public bool GameOverAdLayout { get; private set; }
     /// <summary>The league table on the game-over panel instead of the emoji; on by default.</summary>
     public bool LeaderboardEnabled { get; private set; } = true;
+    /// <summary>Window frame cap in frames a second; 0 runs uncapped.</summary>
+    public int? FpsCap { get; private set; }
+    public bool? VSync { get; private set; }
+    /// <summary>Multisample count of the window (0 or 1: none).</summary>
+    public int? Msaa { get; private set; }
+
+    public const int MaxFpsCap = 1000;
+    public const int MaxMsaa = 16;
 
     /// <summary>The file the settings came from (or would have).</summary>
     public string FilePath { get; private set; } = DefaultFileName;
@@ -38,7 +46,7 @@ internal sealed class AppConfig
     public const int MaxWindowSide = 16384;
     public const int MinWindowSide = 64;
 
-    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled";
+    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled, fpsCap, vsync, msaa";
 
     /// <summary>Loads <paramref name="path"/>, or the default file when it exists; errors name the file, line and key.</summary>
     public static AppConfig Load(string? path, out List<string> errors)
@@ -101,6 +109,12 @@ internal sealed class AppConfig
             errors.Add($"{where} must be a whole number of pixels from {MinWindowSide} to {MaxWindowSide}, got {Shown(p)}.");
             return null;
         }
+        int? WholeIn(int min, int max, string what)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v >= min && v <= max) return v;
+            errors.Add($"{where} must be a whole number of {what} from {min} to {max}, got {Shown(p)}.");
+            return null;
+        }
         string? Dir()
         {
             var value = Str();
@@ -139,6 +153,9 @@ internal sealed class AppConfig
             case "debugLog": DebugLog = Bool() ?? DebugLog; break;
             case "gameOverAdLayout": GameOverAdLayout = Bool() ?? GameOverAdLayout; break;
             case "leaderboardEnabled": LeaderboardEnabled = Bool() ?? LeaderboardEnabled; break;
+            case "vsync": VSync = Bool() ?? VSync; break;
+            case "fpsCap": FpsCap = WholeIn(0, MaxFpsCap, "frames a second (0: uncapped)"); break;
+            case "msaa": Msaa = WholeIn(0, MaxMsaa, "samples (0: none)"); break;
             default:
                 errors.Add($"{file}:{line}: unknown key {Echo.Quote(p.Name)}. Known keys: {KnownKeys}.");
                 break;

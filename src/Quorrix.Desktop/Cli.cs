@@ -26,6 +26,10 @@ internal static class Cli
     public static readonly Option<int?> Levels = Whole("--levels", "With --autoplay: how many levels the bot plays (default 1), continuing from the saved progress.",
         hint: " (a folder of levels goes with --levels-dir)", min: 1);
     public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
+    public static readonly Option<int?> FpsCap = Whole("--fps-cap", $"Window frame cap in frames a second, 0 for uncapped (default 60; quorrix.json key fpsCap).");
+    public static readonly Option<bool?> VSync = new("--vsync") { HelpName = "true|false", Description = "Wait for the display's vertical sync (default true; quorrix.json key vsync)." };
+    public static readonly Option<int?> Msaa = Whole("--msaa", "Window multisampling, 0 for none (default 4, or 0 under a software renderer; quorrix.json key msaa).");
+    public static readonly Option<bool> FrameStats = new("--frame-stats") { Description = "Show the frame rate overlay (F3) from the start." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
     public static readonly Option<string?> Scenario = new("--scenario") { HelpName = "NAME", Description = "In the window: drive the game to a named moment and quit there (with --screenshot, the picture of it): ingame, tutorial, won, lost, payout." };
@@ -35,7 +39,7 @@ internal static class Cli
     public static RootCommand Build(TextWriter? output = null, TextWriter? error = null)
     {
         var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
-        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash, Scenario, GmUrl, Offline })
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash, Scenario, GmUrl, Offline, FpsCap, VSync, Msaa, FrameStats })
             root.Options.Add(o);
         root.SetAction(parse => GameRun.Run(RunOptions.From(parse), output ?? Console.Out, error ?? Console.Error));
 

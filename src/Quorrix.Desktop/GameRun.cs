@@ -89,6 +89,8 @@ internal static class GameRun
         if (options.Offline && options.GmUrl is not null) return "--offline and --gm-url exclude each other.";
         if (options.GmUrl is { } gmUrl && (!Uri.TryCreate(gmUrl, UriKind.Absolute, out var gmUri) || (gmUri.Scheme != Uri.UriSchemeHttp && gmUri.Scheme != Uri.UriSchemeHttps)))
             return $"--gm-url must be an http or https address, got {Echo.Quote(gmUrl, 200)}.";
+        if (options.FpsCap is < 0 or > AppConfig.MaxFpsCap) return $"--fps-cap must be from 0 (uncapped) to {AppConfig.MaxFpsCap}, got {options.FpsCap}.";
+        if (options.Msaa is < 0 or > AppConfig.MaxMsaa) return $"--msaa must be from 0 (none) to {AppConfig.MaxMsaa}, got {options.Msaa}.";
         if (options.Headless && options.ScreenshotPath is not null)
             return "--screenshot draws in the window, so it cannot be used with --headless; leave out --headless (under xvfb-run when there is no display).";
         if (options.Scenario is { } scenario && (!Quorrix.Autoplay.ScreenScenario.Names.Contains(scenario) || options.Headless || options.Autoplay || options.Scene != "game"))
@@ -177,7 +179,13 @@ internal static class GameRun
     {
         using var store = OpenStore(options);
         using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
-        var window = new DesktopHostOptions();
+        var window = new DesktopHostOptions
+        {
+            TargetFps = options.FpsCap ?? config.FpsCap ?? 60,
+            VSync = options.VSync ?? config.VSync ?? true,
+            Msaa = options.Msaa ?? config.Msaa ?? DesktopHostOptions.DefaultMsaa,
+            ShowFrameStats = options.FrameStats,
+        };
         if (config.WindowWidth is not null || config.WindowHeight is not null)
         {
             // a size asked for is kept as it is (and refused when the display cannot show it)

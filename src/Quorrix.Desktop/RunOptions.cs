@@ -23,6 +23,10 @@ internal sealed record RunOptions
     public string? Scenario { get; init; }
     public string? GmUrl { get; init; }
     public bool Offline { get; init; }
+    public int? FpsCap { get; init; }
+    public bool? VSync { get; init; }
+    public int? Msaa { get; init; }
+    public bool FrameStats { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -42,5 +46,9 @@ internal sealed record RunOptions
         Scenario = p.GetValue(Cli.Scenario),
         GmUrl = p.GetValue(Cli.GmUrl),
         Offline = p.GetValue(Cli.Offline),
+        FpsCap = p.GetValue(Cli.FpsCap),
+        VSync = p.GetValue(Cli.VSync),
+        Msaa = p.GetValue(Cli.Msaa),
+        FrameStats = p.GetValue(Cli.FrameStats),
     };
 }

@@ -77,6 +77,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("""{ "levelsDir": " " }""", "key 'levelsDir' must name a directory, got only spaces")]
     [InlineData("""{ "windowWidth": 2147483647 }""", "key 'windowWidth' must be a whole number of pixels from 64 to 16384, got 2147483647.")]
     [InlineData("""{ "windowHeight": 100000 }""", "key 'windowHeight' must be a whole number of pixels from 64 to 16384, got 100000.")]
+    [InlineData("""{ "fpsCap": -1 }""", "key 'fpsCap' must be a whole number of frames a second (0: uncapped) from 0 to 1000, got -1.")]
+    [InlineData("""{ "msaa": "4x" }""", "key 'msaa' must be a whole number of samples (0: none) from 0 to 16, got \"4x\".")]
+    [InlineData("""{ "vsync": "off" }""", "key 'vsync' must be true or false, got \"off\".")]
     [InlineData("""{ "platform": "\u001b[2J" }""", @"must be one of desktop, android, ios; got '\x1B[2J'.")]
     [InlineData("""{ "\u001b[2Jx": 1 }""", @"unknown key '\x1B[2Jx'.")]
     public void Bad_configuration_values_name_the_file_line_and_key(string json, string expected)
@@ -90,6 +93,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("--data-dir", all); // the value came from the file, not the command line
         Assert.DoesNotContain('\u001b', all);
         Assert.Null(config.DataDir);
+    }
+
+    [Fact]
+    public void Window_pacing_settings_are_read_from_the_configuration()
+    {
+        string file = Path.Combine(_dir, "quorrix.json");
+        File.WriteAllText(file, """{ "fpsCap": 0, "vsync": false, "msaa": 2 }""");
+        var config = AppConfig.Load(file, out var errors);
+        Assert.Empty(errors);
+        Assert.Equal((0, false, 2), (config.FpsCap, config.VSync, config.Msaa));
+    }
+
+    [Theory]
+    [InlineData("--fps-cap", "1001", "--fps-cap must be from 0 (uncapped) to 1000, got 1001.")]
+    [InlineData("--msaa", "-2", "--msaa must be from 0 (none) to 16, got -2.")]
+    public void Window_pacing_options_out_of_range_are_refused(string option, string value, string expected)
+    {
+        var (code, error) = Run(option, value, "--headless");
+        Assert.Equal(Cli.UsageError, code);
+        Assert.Contains(expected, error);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class GmRunTests : IDisposable
         var (code, output) = await Run("--frames", "1300", "--gm-url", "http://127.0.0.1:9/tracker");
         Assert.True(code == 0, output);
         Assert.Equal(3, Regex.Matches(output, "Initialization FAILED!").Count); // at 0, 10 and 20 s of the 21.7 s run
-        Assert.Contains("Progress started", output);
+        Assert.Contains("Progress Started: ", output);
         Assert.Contains("frames=1300", output);
     }
 
@@ -69,7 +69,7 @@ public sealed class GmRunTests : IDisposable
     {
         var (code, output) = await Run("--frames", "200", "--offline");
         Assert.True(code == 0, output);
-        Assert.Contains("Progress started", output);
+        Assert.Contains("Progress Started: ", output);
         Assert.DoesNotContain("Initialization is started", output);
         Assert.False(File.Exists(Path.Combine(_dir, "data", "gmserver.db")));
     }

@@ -69,11 +69,12 @@ public sealed partial class QuickClickTests(ITestOutputHelper output)
     public void A_click_or_flick_shorter_than_a_frame_reaches_the_world(string gesture, string[] expected, float downX)
     {
         if (!Display.InProcess) { output.WriteLine(Display.NoDisplayReason); return; }
-        nint display = XOpenDisplay(0);
-        for (int tries = 1; display == 0 && tries < 5; tries++) // a loaded X server may refuse a connection for a moment
+        // a busy X server now and then refuses a new client for a moment
+        nint display = 0;
+        for (int attempt = 0; attempt < 20 && display == 0; attempt++)
         {
-            Thread.Sleep(200);
             display = XOpenDisplay(0);
+            if (display == 0) Thread.Sleep(100);
         }
         Assert.NotEqual(0, display);
         try

@@ -39,7 +39,9 @@ public sealed class RunResultTests : IDisposable
         if (!DesktopProcess.CanRunWindow) return;
         var r = await DesktopProcess.RunAsync(["--frames", "5", "--data-dir", UnsavableDataDir()], "1280x1400x24");
         Assert.True(r.ExitCode != 0, r.ToString());
-        Assert.StartsWith("Progress of this run could not be saved to ", r.Stderr.TrimEnd().Split('\n')[^1]);
+        // the game's last word; xvfb-run may add its own cleanup complaint after it on a busy machine
+        var last = r.Stderr.TrimEnd().Split('\n').Last(l => !l.StartsWith("xvfb-run:", StringComparison.Ordinal));
+        Assert.StartsWith("Progress of this run could not be saved to ", last);
     }
 
     [Fact]

@@ -22,4 +22,18 @@ public sealed class WindowFitTests
     [InlineData(1000, 1000, 540, 1170, 269, 0, 462, 1000)]
     public void A_window_of_another_aspect_gets_a_centred_picture(int w, int h, int aw, int ah, int x, int y, int vw, int vh) =>
         Assert.Equal((x, y, vw, vh), WindowFit.Letterbox(w, h, aw, ah));
+
+    [Theory]
+    [InlineData(null, null, true, true, false)]        // a GPU device and no override: hardware
+    [InlineData(null, null, false, true, true)]        // Linux without /dev/dri (a virtual frame buffer)
+    [InlineData(null, null, false, false, false)]      // not Linux: no such folder to go by
+    [InlineData("1", null, true, true, true)]
+    [InlineData("0", null, false, false, false)]
+    [InlineData(null, "llvmpipe", true, true, true)]
+    [InlineData(null, "iris", true, true, false)]
+    public void A_software_rasteriser_is_recognised_before_the_window_opens(string? forced, string? driver, bool dri, bool linux, bool expected)
+    {
+        string? Env(string name) => name == "LIBGL_ALWAYS_SOFTWARE" ? forced : name == "GALLIUM_DRIVER" ? driver : null;
+        Assert.Equal(expected, SoftwareGl.Likely(Env, _ => dri, linux));
+    }
 }

@@ -91,6 +91,9 @@ public abstract class Collider : Component
     internal bool ShapeDirty = true;
     /// <summary>The contact search that was last run when the shape was last rebuilt (see the physics world).</summary>
     internal int ShapeContactEpoch = int.MaxValue;
+    /// <summary>The contact search after which this collider was last found touching something.</summary>
+    internal int TouchedEpoch = int.MinValue;
+    internal bool InChangedList;
     internal bool IsDynamic;
     internal int DynamicIndex = -1;
 

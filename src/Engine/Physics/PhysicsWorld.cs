@@ -29,6 +29,10 @@ public sealed class PhysicsWorld
     private int _seenTransformStamp = int.MinValue;
     private bool _anyDirty = true;
     private int _contactEpoch; // contact searches run so far
+    private List<Collider> _changed = new();       // rebuilt since the last contact search began
+    private List<Collider> _searchChanged = new(); // what the running search sees as changed
+    /// <summary>Up to this many changed colliders, one that did not change skips its grid query when none is near it.</summary>
+    private const int FewChanges = 64;
 
     private readonly List<Collider> _candidates = new();
     private readonly List<Collider> _queryResults = new();
@@ -190,6 +194,11 @@ public sealed class PhysicsWorld
     private void Rebuild(Collider c)
     {
         c.ShapeDirty = false;
+        if (!c.InChangedList)
+        {
+            c.InChangedList = true;
+            _changed.Add(c);
+        }
         c.ShapeContactEpoch = _contactEpoch;
         c.SeenVersion = c.Transform.Version;
         c.SeenBodyEpoch = _bodyEpoch;
@@ -285,13 +294,19 @@ public sealed class PhysicsWorld
     {
         _touched.Clear();
         _touchedKeys.Clear();
+        (_searchChanged, _changed) = (_changed, _searchChanged);
+        _changed.Clear();
+        foreach (var x in _searchChanged) x.InChangedList = false;
         _contactEpoch++;
+        bool few = _searchChanged.Count <= FewChanges;
         int sequence = 0;
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var c = _dynamic[i];
             _candidates.Clear();
             var region = SweptBounds(c).Expanded(Gjk.ContactTolerance * 2f);
+            // unchanged, touching nothing, and nothing that changed comes near: it cannot start a contact
+            if (few && !ChangedSinceLastSearch(c) && c.TouchedEpoch != _contactEpoch - 1 && !ChangedNear(c, region)) continue;
             if (UseBroadphase) _grid.Query(region, _candidates);
             else _candidates.AddRange(_colliders);
             for (int j = 0; j < _candidates.Count; j++)
@@ -315,6 +330,18 @@ public sealed class PhysicsWorld
             }
         }
         _candidates.Clear();
+    }
+
+    /// <summary>Whether a changed collider whose pair with <paramref name="c"/> is looked at from c's side reaches into its region.</summary>
+    private bool ChangedNear(Collider c, in Bounds region)
+    {
+        for (int i = 0; i < _searchChanged.Count; i++)
+        {
+            var o = _searchChanged[i];
+            if (o == c || o.World != this || (o.IsDynamic && o.Id < c.Id)) continue;
+            if (region.Intersects(SweptBounds(o))) return true;
+        }
+        return false;
     }
 
     private static int SegmentCount(Collider c) => 1 + (c.Breaks?.Count ?? 0);
@@ -383,6 +410,8 @@ public sealed class PhysicsWorld
             {
                 _nextContacts.Add(t);
                 _nextContactKeys.Add(t.Key);
+                t.A.TouchedEpoch = _contactEpoch;
+                t.B.TouchedEpoch = _contactEpoch;
             }
         }
         for (int i = 0; i < _contacts.Count; i++)

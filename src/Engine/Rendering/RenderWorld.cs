@@ -85,10 +85,20 @@ public sealed class RenderWorld
         if (_orderDirty)
         {
             _orderDirty = false;
-            // stable: equal orders keep enable order
-            var sorted = _renderables.OrderBy(static r => r.RenderOrder).ToList();
-            _renderables.Clear();
-            _renderables.AddRange(sorted);
+            // stable insertion sort in place: equal orders keep enable order, and the list is nearly sorted
+            // (new renderables join the end), so this is one pass without allocating
+            for (int i = 1; i < _renderables.Count; i++)
+            {
+                var item = _renderables[i];
+                int order = item.RenderOrder;
+                int j = i - 1;
+                while (j >= 0 && _renderables[j].RenderOrder > order)
+                {
+                    _renderables[j + 1] = _renderables[j];
+                    j--;
+                }
+                _renderables[j + 1] = item;
+            }
         }
         for (int i = 0; i < _renderables.Count; i++)
         {

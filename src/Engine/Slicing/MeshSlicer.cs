@@ -31,8 +31,12 @@ public static class MeshSlicer
     /// <summary>Cuts <paramref name="mesh"/> along a plane given in the mesh's own space; null when the plane misses it.</summary>
     public static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace) => Slice(mesh, planeInLocalSpace, SliceOptions.Default);
 
+    /// <summary>Cuts made so far in this process (lets a benchmark tell the frames that cut from the rest).</summary>
+    public static int CutCount { get; private set; }
+
     public static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace, SliceOptions options)
     {
+        CutCount++;
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(options);
         var normal = planeInLocalSpace.Normal;
@@ -47,7 +51,9 @@ public static class MeshSlicer
         var (min, max) = mesh.Bounds();
         float eps = options.Tolerance * MathF.Max(1f, (max - min).Length());
 
-        var dist = new float[verts.Length];
+        // one set of working buffers per thread, reused cut after cut: only the two pieces' own arrays are new
+        var ctx = _context ??= new CutContext();
+        var dist = ctx.DistanceBuffer(verts.Length);
         bool anyPos = false, anyNeg = false;
         for (int i = 0; i < verts.Length; i++)
         {
@@ -63,7 +69,7 @@ public static class MeshSlicer
         }
         if (!anyPos || !anyNeg) return null;
 
-        var ctx = new CutContext(mesh, n, dist, options, eps);
+        ctx.Reset(mesh, n, dist, options, eps);
         ctx.Run();
         return new SliceResult(ctx.Positive.Build(mesh.Name + " (+)"), ctx.Negative.Build(mesh.Name + " (-)"));
     }
@@ -111,6 +117,18 @@ public static class MeshSlicer
     }
 
     /// <summary>A mesh's vertices shifted so its bounding-box centre is the origin; returns the centre that was removed.</summary>
+    [ThreadStatic] private static CutContext? _context;
+
+    /// <summary>Shifts a mesh nothing else holds (a fresh piece) so its bounding-box centre is the origin, without copying it.</summary>
+    internal static Mesh RecenterInPlace(Mesh mesh, out Vector3 centre)
+    {
+        var (min, max) = mesh.Bounds();
+        centre = (min + max) * 0.5f;
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] -= centre;
+        return mesh;
+    }
+
     public static Mesh Recentered(Mesh mesh, out Vector3 centre)
     {
         var (min, max) = mesh.Bounds();
@@ -128,6 +146,13 @@ public static class MeshSlicer
         public readonly List<Vector3> V = new(capacity);
         public readonly List<Vector3> N = new(capacity);
         public readonly List<Color> C = new(capacity);
+
+        /// <summary>Empties the piece for the next cut, keeping the buffers.</summary>
+        public void Reset(int capacity)
+        {
+            V.Clear(); N.Clear(); C.Clear(); CapEdges.Clear();
+            V.EnsureCapacity(capacity); N.EnsureCapacity(capacity); C.EnsureCapacity(capacity);
+        }
         // Directed cap edges as (from << 32 | to); an edge meeting its reverse cancels out.
         public readonly HashSet<long> CapEdges = new();
 
@@ -162,9 +187,21 @@ public static class MeshSlicer
     {
         private readonly Dictionary<(int, int, int), List<int>> _cells = new();
         private readonly Dictionary<Vector3, int> _exact = new();
-        private readonly float _tolerance = MathF.Max(tolerance, 1e-12f);
-        private readonly float _cell = MathF.Max(tolerance, 1e-12f) * 2f;
+        private readonly Stack<List<int>> _spareLists = new();
+        private float _tolerance = MathF.Max(tolerance, 1e-12f);
+        private float _cell = MathF.Max(tolerance, 1e-12f) * 2f;
         public readonly List<Vector3> Points = new();
+
+        /// <summary>Forgets every point for the next cut (keeping the buffers) and takes its welding tolerance.</summary>
+        public void Reset(float tolerance)
+        {
+            foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
+            _cells.Clear();
+            _exact.Clear();
+            Points.Clear();
+            _tolerance = MathF.Max(tolerance, 1e-12f);
+            _cell = MathF.Max(tolerance, 1e-12f) * 2f;
+        }
 
         public int Id(Vector3 p)
         {
@@ -190,7 +227,7 @@ public static class MeshSlicer
             id = Points.Count;
             Points.Add(p);
             _exact[p] = id;
-            if (!_cells.TryGetValue(c, out var own)) _cells[c] = own = new List<int>(1);
+            if (!_cells.TryGetValue(c, out var own)) _cells[c] = own = _spareLists.Count > 0 ? _spareLists.Pop() : new List<int>(1);
             own.Add(id);
             return id;
         }
@@ -199,10 +236,10 @@ public static class MeshSlicer
 
     private sealed class CutContext
     {
-        private readonly Mesh _mesh;
-        private readonly Vector3 _n;
-        private readonly float[] _dist;
-        private readonly SliceOptions _options;
+        private Mesh _mesh = null!;
+        private Vector3 _n;
+        private float[] _dist = [];
+        private SliceOptions _options = SliceOptions.Default;
         private readonly PointTable _points;
         public readonly PieceBuilder Positive;
         public readonly PieceBuilder Negative;
@@ -212,14 +249,28 @@ public static class MeshSlicer
         private readonly Color[] _pc = new Color[4];
         private readonly bool[] _on = new bool[4];
 
-        public CutContext(Mesh mesh, Vector3 n, float[] dist, SliceOptions options, float eps)
+        public CutContext()
+        {
+            _points = new PointTable(0f);
+            Positive = new PieceBuilder(_points, 0);
+            Negative = new PieceBuilder(_points, 0);
+        }
+
+        /// <summary>A buffer of at least <paramref name="length"/> distances for the next cut.</summary>
+        public float[] DistanceBuffer(int length)
+        {
+            if (_dist.Length < length) _dist = new float[Math.Max(length, _dist.Length * 2)];
+            return _dist;
+        }
+
+        public void Reset(Mesh mesh, Vector3 n, float[] dist, SliceOptions options, float eps)
         {
             _mesh = mesh; _n = n; _dist = dist; _options = options;
-            _points = new PointTable(eps * 0.05f); // welds seam rounding only, never real detail
+            _points.Reset(eps * 0.05f); // welds seam rounding only, never real detail
             // Each side gets roughly its share of the triangles plus the splits and its cap.
             int capacity = mesh.Indices.Length / 2 + 64;
-            Positive = new PieceBuilder(_points, capacity);
-            Negative = new PieceBuilder(_points, capacity);
+            Positive.Reset(capacity);
+            Negative.Reset(capacity);
         }
 
         public void Run()

@@ -116,7 +116,7 @@ public sealed class Sliceable : Behaviour, ISliceable
     private GameObject MakePiece(Mesh cut, string suffix, MeshRenderer source, Vector3 awayWorld, int sliceId)
     {
         var t = Transform;
-        var mesh = MeshSlicer.Recentered(cut, out var centre);
+        var mesh = MeshSlicer.RecenterInPlace(cut, out var centre); // the cut's piece is ours alone
         var piece = new GameObject($"{GameObject.Name} {suffix}") { Tag = GameObject.Tag, Layer = GameObject.Layer };
         var pt = piece.Transform;
         pt.SetParent(t.Parent, false);

@@ -42,6 +42,7 @@ public static class PlayerStats
         _stats = stats;
         _order = [.. stats.Keys];
         IsInitialized = true;
+        using var batch = Preferences.Batch(); // a first launch writes every starting value: one commit for all
         foreach (var key in _order)
         {
             if (Preferences.HasKey(key)) PopulateFromPlayerPrefs(key);

@@ -20,8 +20,8 @@ public sealed class CameraTargets : Behaviour
     private const float StandingHeight = 2.2f;
     private const float BossHeight = 4.5f;
 
-    /// <summary>Part of the screen the start view fills: clear of the level caption at the top and the hints below.</summary>
-    public ScreenArea StartArea { get; set; } = new(0.05f, 0.25f, 0.95f, 0.87f);
+    /// <summary>Part of the screen the start view fills: clear of the caption, coin counter and start hint at the top and the hints below.</summary>
+    public ScreenArea StartArea { get; set; } = new(0.05f, 0.25f, 0.95f, 0.8f);
     /// <summary>Part of the screen the finish view fills: above the final-dash bar and its tutorial.</summary>
     public ScreenArea FinishArea { get; set; } = new(0.1f, 0.3f, 0.9f, 0.84f);
 

@@ -6,8 +6,8 @@ namespace Quorrix.Game;
 
 /// <summary>
 /// Plays the game's sound effects at the moments the game announces: dashes, slices (higher with every step of a
-/// combo), the death, springs, portals, the coin counter, final-dash taps (higher as the bar fills), the boss
-/// shattering, button clicks and the level's outcome. Sets the master volume from the stored sound switch when it
+/// combo), the death and falls, springs, portals, the coin counter and the coins landing on it, final-dash taps
+/// (higher as the bar fills), the boss shattering, button clicks and the level's outcome. Sets the master volume from the stored sound switch when it
 /// starts. Presentation only: it reads the game and never changes it.
 /// </summary>
 public sealed class GameAudio : Behaviour
@@ -15,6 +15,7 @@ public sealed class GameAudio : Behaviour
     /// <summary>Seconds the coin counter ticks after the coins went up (the counter's count-up time).</summary>
     public const float CoinTickRun = 0.9f;
     public const float CoinTickInterval = 0.07f;
+    public const float FallPitch = 0.45f;
 
     private int _coins = -1;
     private float _tickUntil = -1f, _nextTick;
@@ -33,6 +34,7 @@ public sealed class GameAudio : Behaviour
     {
         PlayerMovementController.MoveStarted += OnMoveStarted;
         PlayerMovementController.Teleported += OnTeleported;
+        PlayerMovementController.Fell += OnFell;
         SpringBehaviour.SpringTouch += OnSpringTouch;
         EnemyBehaviour.EnemySliced += OnEnemySliced;
         EnemyBehaviour.BossShattered += OnBossShattered;
@@ -46,6 +48,7 @@ public sealed class GameAudio : Behaviour
     {
         PlayerMovementController.MoveStarted -= OnMoveStarted;
         PlayerMovementController.Teleported -= OnTeleported;
+        PlayerMovementController.Fell -= OnFell;
         SpringBehaviour.SpringTouch -= OnSpringTouch;
         EnemyBehaviour.EnemySliced -= OnEnemySliced;
         EnemyBehaviour.BossShattered -= OnBossShattered;
@@ -88,6 +91,9 @@ public sealed class GameAudio : Behaviour
     private void OnMoveStarted() => Play(GameSound.Dash, 0.6f);
 
     private void OnTeleported() => Play(GameSound.Portal, 0.8f);
+
+    // the whoosh slowed right down: the drop into the void
+    private void OnFell() => Play(GameSound.Dash, 1f, FallPitch);
 
     private void OnSpringTouch(SpringBehaviour _) => Play(GameSound.Spring, 0.8f);
 

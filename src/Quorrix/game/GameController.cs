@@ -18,6 +18,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     private bool _isInitialized;
     private BaseStat? _coins;
     private bool _saveAtEndOfFrame;
+    private bool _won, _advanced; // the level on screen was won; the player level already moved on for it
 
     /// <summary>Raised when <see cref="IsInitialized"/> changes, with the new value.</summary>
     public static event Action<bool>? Initialized;
@@ -61,6 +62,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         _coins = PlayerStats.GetStat(StatKeys.CurrencyAmount);
         _coins.Changed += OnCoinsCredited;
         QrxLevelBehaviour.LevelCompleted += OnLevelCompleted;
+        CoinLedger.Moved += OnCoinsMoved;
         AudioListener.Volume = PlayerData.Instance.SoundEnabled ? 1f : 0f;
         Input.MultiTouchEnabled = false;
         Nav.Panel.Open(GameContentTypes.LoadingPanel);
@@ -104,15 +106,35 @@ public sealed class GameController : SingletonBehaviour<GameController>
             player.FirstLevelCompleted = true;
         }
         ZorGm.PlayerProgress.StopProgress(success ? 1 : 0);
-        // saturates: the stat clamps a wrapped sum up to 1, which would start the game over
-        if (success && player.PlayerLevel < int.MaxValue) player.PlayerLevel += 1;
+        if (success && !_advanced) Advance();
+        _won = _advanced = false;
         PlayerStats.SaveDirtyStats();
         InGameController.Instance?.Dispose();
         Nav.Panel.Close();
         LoadLevel();
     }
 
-    private void OnLevelCompleted(bool _) => PlayerStats.SaveDirtyStats();
+    private void OnLevelCompleted(bool success)
+    {
+        _won = success;
+        _advanced = false;
+        PlayerStats.SaveDirtyStats();
+    }
+
+    // A won level's payout and the next level are saved together: a kill between the coins landing and the panel
+    // handing back would otherwise keep the coins but replay the level, and pay it again.
+    private void OnCoinsMoved(CoinMovement kind, long _)
+    {
+        if (kind == CoinMovement.Payout && _won && !_advanced) Advance();
+    }
+
+    private void Advance()
+    {
+        _advanced = true;
+        // saturates: the stat clamps a wrapped sum up to 1, which would start the game over
+        var player = PlayerData.Instance;
+        if (player.PlayerLevel < int.MaxValue) player.PlayerLevel += 1;
+    }
 
     /// <summary>One save at the end of the frame, however many enemies paid coins in it.</summary>
     private void OnCoinsCredited()
@@ -133,6 +155,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         if (_coins is not null) _coins.Changed -= OnCoinsCredited;
         QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
+        CoinLedger.Moved -= OnCoinsMoved;
         InGameController.GameStarted -= OnLevelStarted;
         InGameController.GameEnded -= OnLevelEnded;
         InGamePanel.LevelRestarted -= OnLevelEnded;

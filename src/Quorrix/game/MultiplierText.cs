@@ -13,8 +13,19 @@ public sealed class MultiplierText : Behaviour
 
     protected override void OnDisable() => FinalDashBehaviour.BarUpdated -= OnBarUpdated;
 
+    private static readonly string[] Shown = new string[16];
+
     private void OnBarUpdated(int multiply)
     {
-        if (Label is not null) Label.Text = "<b>x" + multiply.ToString(CultureInfo.InvariantCulture) + "</b>";
+        if (Label is not null) Label.Text = TextFor(multiply);
+    }
+
+    /// <summary>The bar reports every frame; the few texts it can show are built once.</summary>
+    private static string TextFor(int multiply)
+    {
+        if ((uint)multiply >= (uint)Shown.Length) return Build(multiply);
+        return Shown[multiply] ??= Build(multiply);
+
+        static string Build(int m) => "<b>x" + m.ToString(CultureInfo.InvariantCulture) + "</b>";
     }
 }

@@ -55,6 +55,8 @@ public sealed class PlayerMovementController : Behaviour
     public static event Action? MoveStopped;
     /// <summary>The character went through a portal and appears at its other end.</summary>
     public static event Action? Teleported;
+    /// <summary>A dash ended over empty space and the character falls.</summary>
+    public static event Action? Fell;
 
     public Template? DashStartParticle { get => _dashStartParticle; set => _dashStartParticle = value; }
     public LayerMask WallLayerMask { get => _wallLayerMask; set => _wallLayerMask = value; }
@@ -276,6 +278,7 @@ public sealed class PlayerMovementController : Behaviour
         BlendRig(_idleRig, 0f, FallRigBlendTime, null);
         if (EngineObject.Exists(_playerTrail)) _playerTrail.SetActive(false);
         _playerAnimationController?.PlayAnimation(CharacterAnimationType.Fall);
+        Fell?.Invoke();
         Transform.DOMoveY(FallDepth, FallTime).SetEase(Ease.InQuart);
         _model?.DOLocalRotate(_model.Up * 20f, FallSpinTime).SetLoops(FallSpins, LoopType.Incremental).SetEase(Ease.Flash);
         _qrxLevelBehaviour?.LevelComplete(false, FallLevelCompleteDelay);

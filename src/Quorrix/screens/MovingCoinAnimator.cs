@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Quorrix.Game;
 
 namespace Quorrix.Screens;
 
@@ -84,6 +85,7 @@ public sealed class MovingCoinAnimator : Behaviour
     {
         coin.GameObject.SetActive(false);
         coin.DOKill();
+        GameAudio.CoinLanded();
         if (index == 0) _firstCoinCollected?.Invoke();
         if (index == _coins.Count - 1) _lastCoinCollected?.Invoke();
     }

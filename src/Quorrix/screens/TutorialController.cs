@@ -6,7 +6,7 @@ namespace Quorrix.Screens;
 /// <summary>Runs at most one hint at a time, chosen by type.</summary>
 public sealed class TutorialController : SingletonBehaviour<TutorialController>
 {
-    private readonly Dictionary<TutorialType, TutorialBase> _tutorialDictionary = new();
+    private readonly TutorialDictionary _tutorialDictionary = new();
     private TutorialBase? _activeTutorial;
 
     public void Register(TutorialType type, TutorialBase tutorial) => _tutorialDictionary[type] = tutorial;

@@ -104,7 +104,7 @@ public static class ZorGm
         GameSettings = gameSettings ?? throw new ArgumentNullException(nameof(gameSettings));
         Reporting = new ZorGmReporting();
         LiveTune = new ZorGmLiveTune();
-        PlayerProgress = new ZorGmPlayerProgress();
+        PlayerProgress = new ZorGmPlayerProgress(GameSettings.PersistentProgressEnabled);
     }
 
     /// <summary>Starts (or restarts) the handshake once a connection exists.</summary>

@@ -212,6 +212,52 @@ public class TriggerTests
         Assert.Equal(1, host.Context.Physics.ColliderCount);
     }
 
+    public static TheoryData<string> StillBodyCases => ["static trigger moved", "newer body moved", "older body moved", "trigger resized"];
+
+    // Bodies that stand still for a while are not looked at again until something near them changes.
+    [Theory]
+    [MemberData(nameof(StillBodyCases))]
+    public void A_body_that_stood_still_still_gets_what_comes_to_it(string how)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var older = how == "older body moved" ? Body("other", new Vector3(0, 0, 6)) : null;
+        var still = Body("still", Vector3.Zero);
+        Make.Log(still, journal);
+        var zone = Make.Box("zone", new Vector3(0, 0, 3), new Vector3(1, 1, 1), trigger: true);
+        Component other = how switch
+        {
+            "newer body moved" => Body("other", new Vector3(0, 0, 6)),
+            "older body moved" => older!,
+            _ => zone,
+        };
+        if (other is SphereCollider sphere) sphere.IsTrigger = true;
+        host.RunFrames(30);
+        Assert.Empty(journal);
+
+        if (how == "trigger resized") zone.Size = new Vector3(1, 1, 7);
+        else other.Transform.Position = new Vector3(0, 0, 0.2f);
+        host.RunFrames(3);
+        string name = other.GameObject.Name;
+        Assert.Equal([$"still enter {name}"], journal);
+
+        if (how == "trigger resized") zone.Size = new Vector3(1, 1, 1);
+        else other.Transform.Position = new Vector3(0, 0, 6);
+        host.RunFrames(30);
+        Assert.Equal([$"still enter {name}", $"still exit {name}"], journal);
+    }
+
+    // a kinematic body nothing moves (a mover touches its transform every frame)
+    private static SphereCollider Body(string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.Radius = 0.25f;
+        return sphere;
+    }
+
     private sealed class SelfDestruct : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => DestroyImmediate(GameObject);

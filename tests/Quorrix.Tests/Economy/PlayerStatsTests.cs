@@ -20,6 +20,7 @@ public sealed class PlayerStatsTests : IDisposable
         var table = PlayerData.CreateStats();
         PlayerStats.Load(table);
         _store.Writes.Clear();
+        _store.Batches.Clear();
         return table;
     }
 
@@ -35,6 +36,7 @@ public sealed class PlayerStatsTests : IDisposable
             ("BaseLevel", 1), ("IncomeFactor", 1), ("SwordUpgradeCount", 0), ("BaseLevelUpgradeCount", 0),
         ];
         Assert.Equal(expected, _store.Writes);
+        Assert.Equal([(0, 12)], _store.Batches); // one transaction
         // Stored with their kinds: a wrong-kind read would give the sentinel.
         Assert.Equal(-1, _store.GetInt("LeaderboardLeagueTypeIndex", 99));
         Assert.True(_store.GetBool("Vibration", false));

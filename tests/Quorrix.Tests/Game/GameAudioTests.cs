@@ -105,6 +105,20 @@ public sealed class GameAudioTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_plays_the_dash_whoosh_slowed_right_down()
+    {
+        using var world = new GameWorld();
+        var level = new TestLevel();
+        EngineContext.Current.Audio.Output = _out;
+        new GameObject("GameAudio").AddComponent<GameAudio>();
+        level.GroundRow(0, 3); // no ground where the dash ends
+        level.Hero();
+        world.SwipeRight();
+        world.Host.Step(1);
+        Assert.Equal(new[] { 1f, GameAudio.FallPitch }, Heard(GameSound.Dash).Select(h => h.Pitch));
+    }
+
+    [Fact]
     public void With_the_master_volume_at_0_nothing_plays()
     {
         var w = Arena(sword: 3);
@@ -135,7 +149,14 @@ public sealed class GameAudioTests : IDisposable
         w.Frame();
         Assert.Equal(volume, AudioListener.Volume);
         Assert.Equal(soundOn ? Enum.GetNames<GameSound>() : [], _out.Prepared.Select(c => c.Name).ToArray());
-        Assert.All(_out.Prepared, c => Assert.InRange(c.Length, 0.03f, 1.5f));
+        Assert.All(_out.Prepared, c =>
+        {
+            // short, audible, and free of values a sound device would turn into clicks
+            Assert.InRange(c.Length, 0.03f, 1.5f);
+            float peak = 0f;
+            foreach (float v in c.Samples) { Assert.True(float.IsFinite(v)); peak = MathF.Max(peak, MathF.Abs(v)); }
+            Assert.InRange(peak, 0.3f, 1f);
+        });
     }
 }
 
@@ -163,15 +184,14 @@ public sealed class GameAudioLevelTests : IDisposable
         Assert.True(_world.PlayToFinish(plan));
         for (int i = 0; i < 21; i++) _world.KeyPress(Engine.Key.Space);
         Assert.True(_world.RunUntil(() => Nav.Panel.CompareActiveContentType(GameContentTypes.GameOverPanel), 15));
-        var panel = EngineObject.FindFirstObjectByType<GameOverPanel>()!;
-        // the claim button takes presses once it has grown in
-        Assert.True(_world.RunUntil(() => panel.ClaimButton is { Interactable: true, IsActiveAndEnabled: true }, 10));
-        panel.ClaimButton!.Click();
-        _world.Host.Step(2.5);
+        var claim = EngineObject.FindFirstObjectByType<GameOverPanel>()!.ClaimButton;
+        Assert.True(_world.RunUntil(() => claim is { Interactable: true, IsActiveAndEnabled: true }, 10));
+        claim!.Click();
+        _world.Host.Step(2.5); // the coin burst lands on the counter, which counts up
 
         var heard = _out.Played.Select(p => p.Clip.Name).ToHashSet();
         foreach (var sound in new[] { GameSound.Dash, GameSound.Slice, GameSound.Spring, GameSound.Portal, GameSound.FinalDashTap,
-                     GameSound.BossShatter, GameSound.LevelWon, GameSound.Click, GameSound.CoinTick })
+                     GameSound.BossShatter, GameSound.LevelWon, GameSound.Click, GameSound.CoinTick, GameSound.CoinLand })
             Assert.Contains(sound.ToString(), heard);
         Assert.DoesNotContain(GameSound.Death.ToString(), heard);
         Assert.DoesNotContain(GameSound.LevelLost.ToString(), heard);

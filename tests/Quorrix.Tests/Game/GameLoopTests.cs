@@ -311,9 +311,10 @@ public sealed class GameLoopTests : IDisposable
         Claim(); // the coins are credited when the first flying coin lands, and saved in that frame
         Assert.True(_world.RunUntil(() => Player.CurrencyAmount >= p.EarnedCoin, 5));
         Assert.Equal(p.EarnedCoin, Preferences.GetInt(StatKeys.CurrencyAmount));
-        // the next level is counted when the panel hands back, a second after the last coin: saved in that frame too
-        Assert.True(_world.RunUntil(() => Player.PlayerLevel == 2, 5));
+        // the next level is saved with the payout: a kill before the panel hands back neither loses the level nor pays it twice
         Assert.Equal(2, Preferences.GetInt(StatKeys.PlayerLevel));
+        WaitForPlay();
+        Assert.Equal(2, Player.PlayerLevel);
         Assert.True(Preferences.GetBool(StatKeys.FirstLevelCompleted));
     }
 

@@ -76,6 +76,20 @@ public sealed class InGamePanelTests : IDisposable
     }
 
     [Fact]
+    public void The_players_badge_sits_small_aside_until_play_starts_then_grows_into_place()
+    {
+        Start(coins: 0);
+        var image = PlayerBehaviour.Current!.GetComponentInChildren<PlayerUIBehaviour>()!.ImageTransform!;
+        Assert.Equal(0.3f, image.LocalScale.X, 3);
+        Assert.Equal(new Vector3(-0.46f, -0.3f, 0f), image.LocalPosition);
+        _world.Tap();
+        _world.Host.Step(1.1);
+        Assert.Equal(1f, image.LocalScale.X, 3);
+        Assert.True(image.LocalPosition.Length() < 1e-3f);
+        Assert.Equal(80f, image.LocalEulerAngles.X, 1);
+    }
+
+    [Fact]
     public void Without_enough_coins_the_cards_are_hidden_from_the_start()
     {
         Start(coins: 99);
