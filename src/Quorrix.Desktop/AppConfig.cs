@@ -13,6 +13,8 @@ internal sealed class AppConfig
     public string? SecretKey { get; private set; }
     public string? AppsFlyerKey { get; private set; }
     public string? ServerUrl { get; private set; }
+    /// <summary>Full path of a JSON file of conversion data the attribution stand-in delivers; none means an organic install.</summary>
+    public string? AttributionFile { get; private set; }
     /// <summary>Full path of the data directory, checked.</summary>
     public string? DataDir { get; private set; }
     /// <summary>Full path of a folder of levels to play instead of the shipped ones, checked.</summary>
@@ -38,7 +40,7 @@ internal sealed class AppConfig
     public const int MaxWindowSide = 16384;
     public const int MinWindowSide = 64;
 
-    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled";
+    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled, attributionFile";
 
     /// <summary>Loads <paramref name="path"/>, or the default file when it exists; errors name the file, line and key.</summary>
     public static AppConfig Load(string? path, out List<string> errors)
@@ -127,6 +129,15 @@ internal sealed class AppConfig
                 else ServerUrl = url;
                 break;
             case "dataDir": DataDir = Dir(); break;
+            case "attributionFile":
+                var af = Str();
+                if (af is not null)
+                {
+                    var full = PathValue.Check(af, where, "file", out string? whyNot);
+                    if (full is null) errors.Add(whyNot!);
+                    else AttributionFile = full;
+                }
+                break;
             case "levelsDir": LevelsDir = Dir(); break;
             case "platform":
                 var plat = Str();

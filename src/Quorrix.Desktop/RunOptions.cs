@@ -23,6 +23,7 @@ internal sealed record RunOptions
     public string? Scenario { get; init; }
     public string? GmUrl { get; init; }
     public bool Offline { get; init; }
+    public string? SimulateAtt { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -42,5 +43,6 @@ internal sealed record RunOptions
         Scenario = p.GetValue(Cli.Scenario),
         GmUrl = p.GetValue(Cli.GmUrl),
         Offline = p.GetValue(Cli.Offline),
+        SimulateAtt = p.GetValue(Cli.SimulateAtt),
     };
 }

@@ -65,6 +65,10 @@ public static class GameScene
 
         BuildCameras();
         new GameObject("ZorGmController").AddComponent<ZorGmController>();
+        // the SDK's start-up hooks, after the controller: its creation opens the remote settings
+        ZorSdkStartup.Run();
+        new GameObject("ZorAnalyticsController").AddComponent<ZorAnalyticsController>();
+        new GameObject("ZorGMAppsFlyerController").AddComponent<ZorGMAppsFlyerController>();
 
         var canvas = new GameObject("UI").AddComponent<Canvas>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
