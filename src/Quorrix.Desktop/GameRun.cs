@@ -82,7 +82,7 @@ internal static class GameRun
         {
             ZorvekGM.ZorGmIDFAController.Platform = new ZorvekGM.SimulatedTrackingAuthorization(status);
             // the SDK's own explanation comes first, so both screens can be seen
-            ZorvekGM.ZorGmIDFAController.CustomUiDefault = true;
+            ZorvekGM.ZorGmIDFAController.ForceCustomUi = true;
         }
     }
 

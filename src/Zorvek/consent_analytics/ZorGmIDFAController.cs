@@ -35,8 +35,8 @@ public static class ZorGmIDFAController
     /// <summary>The platform side; the desktop needs no authorisation.</summary>
     public static ITrackingAuthorizationPlatform Platform { get; set; } = new NoTrackingAuthorization();
 
-    /// <summary>The built-in default of "idfaAuthorizationWithCustomUi" (a simulated run turns it on to show the overlay).</summary>
-    public static bool CustomUiDefault { get; set; }
+    /// <summary>Shows the SDK's overlay before the prompt whatever the remote switch says (a simulated run, to see both).</summary>
+    public static bool ForceCustomUi { get; set; }
 
     public static ZorLog Log { get; } = new("ZorGmIDFAController", DebugLevels.Debug);
 
@@ -59,7 +59,7 @@ public static class ZorGmIDFAController
         _idfaAuthorizationInterval = new RemoteInt("idfaAuthorizationInterval", 3);
         _idfaAuthorizationInitialThreshold = new RemoteInt("idfaAuthorizationInitialThreshold", 1);
         _idfaAuthorizationEnabled = new RemoteBool("idfaAuthorizationEnabled", true);
-        _idfaAuthorizationWithCustomUi = new RemoteBool("idfaAuthorizationWithCustomUi", CustomUiDefault);
+        _idfaAuthorizationWithCustomUi = new RemoteBool("idfaAuthorizationWithCustomUi", false);
         if (Platform.IsAuthorizationNeeded) IDFAAuthorizationStatus = Platform.Status;
     }
 
@@ -119,7 +119,7 @@ public static class ZorGmIDFAController
 
     private static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
-        if (!_idfaAuthorizationWithCustomUi!.CurrentValue)
+        if (!_idfaAuthorizationWithCustomUi!.CurrentValue && !ForceCustomUi)
         {
             RequestAuthorization(false, false);
             // no prompt (switched off, or asked before): nothing will answer, so continue now
