@@ -164,7 +164,7 @@ public static class GameScene
         Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.765f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
+        restart.GameObject.AddComponent<ZorButton>().OnClick.AddListener(inGame.RestartButtonOnClick);
         Text("Label", restart, "<b>R</b>", 70, new Vector2(0.5f, 0.5f), Ink);
         CommonScreens.AddGearButton(inGameRect);
         inGame.UpgradeContainer = upgrades.GameObject;
@@ -201,7 +201,7 @@ public static class GameScene
     private static Label PauseButton(RectTransform card, string name, string caption, float height, Color color, Action onClick)
     {
         var button = Box(name, card, new Vector2(0.5f, height), new Vector2(600, 160), Vector2.Zero, color);
-        button.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        button.GameObject.AddComponent<ZorButton>().OnClick.AddListener(onClick);
         return Text("Label", button, caption, 70, new Vector2(0.5f, 0.5f), Color.White);
     }
 
