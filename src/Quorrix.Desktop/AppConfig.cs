@@ -13,6 +13,10 @@ internal sealed class AppConfig
     public string? SecretKey { get; private set; }
     public string? AppsFlyerKey { get; private set; }
     public string? ServerUrl { get; private set; }
+    /// <summary>Full path of a JSON file of conversion data the attribution stand-in delivers; none means an organic install.</summary>
+    public string? AttributionFile { get; private set; }
+    /// <summary>Full path of the embedded server's settings file (game settings, remote settings, A/B test); none uses its defaults.</summary>
+    public string? ServerSettingsFile { get; private set; }
     /// <summary>Full path of the data directory, checked.</summary>
     public string? DataDir { get; private set; }
     /// <summary>Full path of a folder of levels to play instead of the shipped ones, checked.</summary>
@@ -46,7 +50,7 @@ internal sealed class AppConfig
     public const int MaxWindowSide = 16384;
     public const int MinWindowSide = 64;
 
-    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled, fpsCap, vsync, msaa";
+    private const string KnownKeys = "gameId, secretKey, appsFlyerKey, serverUrl, dataDir, levelsDir, platform, windowWidth, windowHeight, debugLog, gameOverAdLayout, leaderboardEnabled, fpsCap, vsync, msaa, attributionFile, serverSettingsFile";
 
     /// <summary>Loads <paramref name="path"/>, or the default file when it exists; errors name the file, line and key.</summary>
     public static AppConfig Load(string? path, out List<string> errors)
@@ -123,6 +127,14 @@ internal sealed class AppConfig
             if (full is null) errors.Add(why!);
             return full;
         }
+        string? FileValue()
+        {
+            var value = Str();
+            if (value is null) return null;
+            var full = PathValue.Check(value, where, "file", out string? why);
+            if (full is null) errors.Add(why!);
+            return full;
+        }
         bool? Bool()
         {
             if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
@@ -141,6 +153,8 @@ internal sealed class AppConfig
                 else ServerUrl = url;
                 break;
             case "dataDir": DataDir = Dir(); break;
+            case "attributionFile": AttributionFile = FileValue(); break;
+            case "serverSettingsFile": ServerSettingsFile = FileValue(); break;
             case "levelsDir": LevelsDir = Dir(); break;
             case "platform":
                 var plat = Str();

@@ -32,14 +32,15 @@ internal static class Cli
     public static readonly Option<bool> FrameStats = new("--frame-stats") { Description = "Show the frame rate overlay (F3) from the start." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 
-    public static readonly Option<string?> Scenario = new("--scenario") { HelpName = "NAME", Description = "In the window: drive the game to a named moment and quit there (with --screenshot, the picture of it): ingame, tutorial, won, lost, payout." };
+    public static readonly Option<string?> Scenario = new("--scenario") { HelpName = "NAME", Description = "In the window: drive the game to a named moment and quit there (with --screenshot, the picture of it): ingame, tutorial, won, lost, payout, settings, att and attprompt (with --simulate-att notdetermined), update (with server settings asking for a newer client), nointernet, debug." };
     public static readonly Option<string?> GmUrl = new("--gm-url") { HelpName = "URL", Description = "Game-management server base URL (ending in /tracker) instead of the embedded local server." };
+    public static readonly Option<string?> SimulateAtt = new("--simulate-att") { HelpName = "STATUS", Description = "Play a platform that asks for tracking authorisation, starting at STATUS: notdetermined (the overlay and the prompt show), authorized, denied or restricted." };
     public static readonly Option<bool> Offline = new("--offline") { Description = "Start without a game-management server; the game runs on the stored or default settings." };
 
     public static RootCommand Build(TextWriter? output = null, TextWriter? error = null)
     {
         var root = new RootCommand("Quorrix: swipe to dash, slice weaker enemies, beat the boss. Runs a window by default.");
-        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash, Scenario, GmUrl, Offline, FpsCap, VSync, Msaa, FrameStats })
+        foreach (var o in new Option[] { Headless, Frames, Screenshot, Scene, DebugLog, DataDir, Config, Level, Seed, Autoplay, Levels, LevelsDir, ScreenshotAtFinalDash, Scenario, GmUrl, Offline, FpsCap, VSync, Msaa, FrameStats, SimulateAtt })
             root.Options.Add(o);
         root.SetAction(parse => GameRun.Run(RunOptions.From(parse), output ?? Console.Out, error ?? Console.Error));
 

@@ -66,10 +66,34 @@ internal static class GameRun
             try { DataDirectory.Resolve(); }
             catch (InvalidOperationException ex) { return Usage(error, ex.Message); }
         }
+        SetUpOutsideSdks(options, config);
         // everything logged from here on (opening the store too) counts against the run
         Log.ResetErrorCount();
         return options.Headless ? RunHeadless(options, config, output, error) : RunWindow(options, config, error);
     }
+
+    /// <summary>The stand-ins of the outside SDKs write to analytics.jsonl in the data directory.</summary>
+    private static void SetUpOutsideSdks(RunOptions options, AppConfig config)
+    {
+        ZorvekGM.AnalyticsRecorder.FilePath = Path.Combine(DataDirectory.Resolve(options.DataDir), ZorvekGM.AnalyticsRecorder.FileName);
+        ZorvekGM.OutsideSdks.UseDesktopStandIns(config.AttributionFile);
+        if (!string.IsNullOrEmpty(config.AppsFlyerKey)) ZorvekGM.ZorGMAppsFlyerController.DevToken = config.AppsFlyerKey;
+        if (options.SimulateAtt is { } att && AttStatus(att) is { } status)
+        {
+            ZorvekGM.ZorGmIDFAController.Platform = new ZorvekGM.SimulatedTrackingAuthorization(status);
+            // the SDK's own explanation comes first, so both screens can be seen
+            ZorvekGM.ZorGmIDFAController.ForceCustomUi = true;
+        }
+    }
+
+    internal static ZorvekGM.IDFAAuthorizationStatus? AttStatus(string text) => text.ToLowerInvariant() switch
+    {
+        "notdetermined" => ZorvekGM.IDFAAuthorizationStatus.NotDetermined,
+        "authorized" => ZorvekGM.IDFAAuthorizationStatus.Authorized,
+        "denied" => ZorvekGM.IDFAAuthorizationStatus.Denied,
+        "restricted" => ZorvekGM.IDFAAuthorizationStatus.Restricted,
+        _ => null,
+    };
 
     private static int Usage(TextWriter error, string message)
     {
@@ -93,6 +117,8 @@ internal static class GameRun
         if (options.Msaa is < 0 or > AppConfig.MaxMsaa) return $"--msaa must be from 0 (none) to {AppConfig.MaxMsaa}, got {options.Msaa}.";
         if (options.Headless && options.ScreenshotPath is not null)
             return "--screenshot draws in the window, so it cannot be used with --headless; leave out --headless (under xvfb-run when there is no display).";
+        if (options.SimulateAtt is { } att && AttStatus(att) is null)
+            return $"--simulate-att takes one of notdetermined, authorized, denied, restricted; got {Echo.Quote(att)}.";
         if (options.Scenario is { } scenario && (!Quorrix.Autoplay.ScreenScenario.Names.Contains(scenario) || options.Headless || options.Autoplay || options.Scene != "game"))
             return $"--scenario takes one of {string.Join(", ", Quorrix.Autoplay.ScreenScenario.Names)} and runs the game scene in the window, without --headless or --autoplay; got {Echo.Quote(scenario)}.";
         return null;

@@ -61,7 +61,7 @@ internal sealed class GmConnection : IAsyncDisposable
         secret = string.IsNullOrEmpty(secret) ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
         ZorGmControllerBase.DefaultSecretKey = secret;
         var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
-        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, null, serverLog)));
+        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog)));
         var connection = new GmConnection(start, transport);
         Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
         if (options.Headless)

@@ -27,6 +27,7 @@ internal sealed record RunOptions
     public bool? VSync { get; init; }
     public int? Msaa { get; init; }
     public bool FrameStats { get; init; }
+    public string? SimulateAtt { get; init; }
 
     public static RunOptions From(ParseResult p) => new()
     {
@@ -50,5 +51,6 @@ internal sealed record RunOptions
         VSync = p.GetValue(Cli.VSync),
         Msaa = p.GetValue(Cli.Msaa),
         FrameStats = p.GetValue(Cli.FrameStats),
+        SimulateAtt = p.GetValue(Cli.SimulateAtt),
     };
 }

@@ -50,7 +50,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         ApplyTint();
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public virtual void OnPointerDown(PointerEventData e)
     {
         if (!_interactable) return;
         _pressed = true;
@@ -58,21 +58,21 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         ApplyTint();
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public virtual void OnPointerUp(PointerEventData e)
     {
         _pressed = false;
         ApplyTint();
     }
 
-    public void OnPointerClick(PointerEventData e) => Click();
+    public virtual void OnPointerClick(PointerEventData e) => Click();
 
-    public void OnPointerEnter(PointerEventData e)
+    public virtual void OnPointerEnter(PointerEventData e)
     {
         _inside = true;
         ApplyTint();
     }
 
-    public void OnPointerExit(PointerEventData e)
+    public virtual void OnPointerExit(PointerEventData e)
     {
         _inside = false;
         ApplyTint();

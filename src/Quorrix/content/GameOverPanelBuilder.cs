@@ -65,7 +65,7 @@ public static class GameOverPanelBuilder
         var adClaim = ClaimButton(ad, new Vector2(0.5f, 0.135f), "CLAIM");
         var reject = RectTransform.Create("RejectButton", ad).Place(new Vector2(0.5f, 0.06f), new Vector2(520, 120));
         reject.GameObject.AddComponent<Image>().Color = Color.Clear;
-        panel.RejectButton = reject.GameObject.AddComponent<Button>();
+        panel.RejectButton = reject.GameObject.AddComponent<ZorButton>();
         Text("Label", reject, "No, thanks", 60, new Vector2(0.5f, 0.5f), new Color(1, 1, 1, 0.8f), new Vector2(520, 110));
         panel.UiGroupWithAd = new AdGroup
         {
@@ -117,7 +117,7 @@ public static class GameOverPanelBuilder
     {
         var rt = Box("ClaimButton", parent, anchor, new Vector2(680, 190), Vector2.Zero, Green, 60);
         rt.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        var button = rt.GameObject.AddComponent<Button>();
+        var button = rt.GameObject.AddComponent<ZorButton>();
         Text("Label", rt, "<b>" + text + "</b>", 80, new Vector2(0.3f, 0.5f), Color.White, new Vector2(360, 150));
         return button;
     }

@@ -20,10 +20,11 @@ namespace Quorrix.Content;
 /// </summary>
 public static class GameScene
 {
-    private static readonly Color Cover = new(0.09f, 0.1f, 0.18f);
-    private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
-    private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    internal static readonly Color Cover = new(0.09f, 0.1f, 0.18f);
+    internal static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
+    internal static readonly Color Green = new(0.3f, 0.8f, 0.42f);
+    internal static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    internal static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
     // dark steel: a pale blade vanished against the white tiles
     private static readonly Color Steel = new(0.34f, 0.4f, 0.5f);
 
@@ -68,6 +69,11 @@ public static class GameScene
 
         BuildCameras();
         new GameObject("ZorGmController").AddComponent<ZorGmController>();
+        // the SDK's start-up hooks, after the controller: its creation opens the remote settings
+        ZorSdkStartup.Run();
+        CommonUiController.Initialize();
+        new GameObject("ZorAnalyticsController").AddComponent<ZorAnalyticsController>();
+        new GameObject("ZorGMAppsFlyerController").AddComponent<ZorGMAppsFlyerController>();
 
         var canvas = new GameObject("UI").AddComponent<Canvas>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -83,6 +89,10 @@ public static class GameScene
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildFakeCursor(Layer("Cursor", ui, 200));
+        Quorrix.Utils.DebugOptions.OnStartup();
+        if (ZorGmIDFAController.Platform is SimulatedTrackingAuthorization simulated)
+            CommonScreens.BuildSimulatedPrompt(Layer("TrackingPrompt", ui, 250), simulated);
+        Quorrix.Utils.DebugPanel.Build(Layer("Debug", ui, 300));
         BuildConfetti(cam);
         new GameObject("GameAudio").AddComponent<GameAudio>();
 
@@ -149,7 +159,9 @@ public static class GameScene
         var popupRoot = Layer("Popups", ui, 50);
         var popups = popupRoot.GameObject.AddComponent<PopupManager>();
         popups.Variations[ContentManagerBase.DefaultVariation].Add(GameContentTypes.PausePopup, BuildPausePopup(popupRoot));
-        Layer("Overlays", ui, 60).GameObject.AddComponent<OverlayManager>();
+        var overlayRoot = Layer("Overlays", ui, 60);
+        var overlays = overlayRoot.GameObject.AddComponent<OverlayManager>();
+        CommonScreens.Build(popupRoot, popups, overlayRoot, overlays);
 
         var loading = View<LoadingPanel>(panelRoot, GameContentTypes.LoadingPanel, panels);
         loading.GameObject.AddComponent<Image>().Color = Cover;
@@ -162,8 +174,9 @@ public static class GameScene
         Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.802f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
         restart.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
-        restart.GameObject.AddComponent<Button>().OnClick.AddListener(inGame.RestartButtonOnClick);
+        restart.GameObject.AddComponent<ZorButton>().OnClick.AddListener(inGame.RestartButtonOnClick);
         Text("Label", restart, "<b>R</b>", 70, new Vector2(0.5f, 0.5f), Ink);
+        CommonScreens.AddGearButton(inGameRect);
         inGame.UpgradeContainer = upgrades.GameObject;
         inGame.RestartButton = restart.GameObject;
 
@@ -198,7 +211,7 @@ public static class GameScene
     private static Label PauseButton(RectTransform card, string name, string caption, float height, Color color, Action onClick)
     {
         var button = Box(name, card, new Vector2(0.5f, height), new Vector2(600, 160), Vector2.Zero, color);
-        button.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        button.GameObject.AddComponent<ZorButton>().OnClick.AddListener(onClick);
         return Text("Label", button, caption, 70, new Vector2(0.5f, 0.5f), Color.White);
     }
 
@@ -211,7 +224,7 @@ public static class GameScene
         return view;
     }
 
-    private static RectTransform Box(string name, RectTransform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color)
+    internal static RectTransform Box(string name, RectTransform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color)
     {
         var rt = RectTransform.Create(name, parent).Place(anchor, size, position, new Vector2(0.5f));
         var image = rt.GameObject.AddComponent<Image>();
@@ -222,7 +235,7 @@ public static class GameScene
     }
 
     /// <summary>A centred text line around <paramref name="anchor"/>.</summary>
-    private static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
+    internal static Label Text(string name, RectTransform parent, string text, float size, Vector2 anchor, Color color)
     {
         var rt = RectTransform.Create(name, parent).Place(anchor, new Vector2(1100, size * 2.6f), Vector2.Zero, new Vector2(0.5f));
         var label = rt.GameObject.AddComponent<Label>();

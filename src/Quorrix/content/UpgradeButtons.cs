@@ -1,3 +1,4 @@
+using ZorvekNavigation;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -57,7 +58,7 @@ public static class UpgradeButtons
     {
         var card = Shape(name, parent, new Vector2(0.5f, 0f), new Vector2(330, 480), new Vector2(x, 36), CardColor, ImageShape.RoundedRect, 44);
         card.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        var button = card.GameObject.AddComponent<Button>();
+        var button = card.GameObject.AddComponent<ZorButton>();
         button.TargetGraphic = card.GameObject.GetComponent<Image>();
         Text("Title", card, title, 54, new Vector2(0.5f, 0.89f), Ink);
         var iconRoot = RectTransform.Create("Icon", card).Place(new Vector2(0.5f, 0.63f), new Vector2(170, 170));

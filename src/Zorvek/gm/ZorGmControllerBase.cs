@@ -151,7 +151,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         ZorGm.Initialize(config);
         DoAfterInitialized(() =>
         {
-            // the tracking-authorisation flow joins here when it exists; on the desktop no prompt is needed
+            if (IdfaAuthenticationOnInitialize) ZorGmIDFAController.TryToInitiateAuthorization(true, true, null);
             if (IsUpdateRequired() == true)
             {
                 Log.Error("Min Client Version requirement does NOT satisfied!");

@@ -1,0 +1,150 @@
+using Engine;
+using Engine.Platform;
+using Zorvek.Tests.Gm;
+using ZorvekGM;
+
+namespace Zorvek.Tests.Consent;
+
+public class AnalyticsTests : IDisposable
+{
+    private readonly GmFixture _gm = new();
+    private readonly SdkCalls _calls = new();
+
+    public void Dispose()
+    {
+        _calls.Dispose();
+        _gm.Dispose();
+    }
+
+    private void Start(bool answer = true)
+    {
+        if (answer) _gm.Transport.Answer(200, GmFixture.InitAnswer(42));
+        _gm.StartController();
+        using (EngineContext.Current.BeginBuild())
+            new GameObject("ZorAnalyticsController").AddComponent<ZorAnalyticsController>();
+    }
+
+    public static TheoryData<Dictionary<string, object?>?, string> Ids => new()
+    {
+        { null, "Test Event 1" },
+        { new Dictionary<string, object?>(), "Test Event 1" },
+        { new() { ["TestKey1"] = "TestValue1", ["TestKey2"] = 33 }, "Test Event 1:TestKey1_TestValue1:TestKey2_33" },
+        { new() { ["A"] = null, ["B"] = true, ["C"] = 1.5 }, "Test Event 1:A_:B_True:C_1.5" },
+        {
+            new() { ["AbTestId"] = 3, ["AbTestGroup"] = 1, ["Result"] = "Allow", ["AtStart"] = "True", ["IsInitial"] = "False", ["Count"] = 2 },
+            "Test Event 1:AbTestId_3:AbTestGroup_1:Result_Allow:AtStart_True"
+        },
+    };
+
+    [Theory, MemberData(nameof(Ids))]
+    public void DesignEventIdsKeepTheFirstFourParameters(Dictionary<string, object?>? parameters, string id) =>
+        Assert.Equal(id, ZorGameAnalyticsConnector.MapDictionaryToHierarchyString("Test Event 1", parameters));
+
+    [Fact]
+    public void AnEmptyDictionaryIsLogged()
+    {
+        ZorGameAnalyticsConnector.MapDictionaryToHierarchyString("E", new Dictionary<string, object?>());
+        Assert.Contains(_gm.Lines, l => l.Contains("You have tried to send an event with empty parameters dictionary in E event."));
+    }
+
+    [Fact]
+    public void AFreshInstallationReportsFirstOpenOnceAfterTheHandshakeAndTheSdkStartsBeforeAnyEvent()
+    {
+        Start();
+        _gm.Run(0.5);
+        Assert.Equal(["SetCustomId", "Initialize", "NewDesignEvent"], _calls.Of("GameAnalytics"));
+        Assert.Equal(["FirstOpen"], _calls.DesignEvents);
+        Assert.Equal(["FirstOpen"], _calls.CustomEvents);
+        Assert.Equal("42", _calls.All.First(c => c.Call == "SetCustomId").Args.GetProperty("id").GetString());
+        _gm.Host.Dispose();
+
+        using var second = new GmFixture(_gm.Store);
+        using var calls = new SdkCalls();
+        second.Transport.Answer(200, GmFixture.InitAnswer(42));
+        second.StartController();
+        using (EngineContext.Current.BeginBuild())
+            new GameObject("ZorAnalyticsController").AddComponent<ZorAnalyticsController>();
+        second.Run(0.5);
+        Assert.Empty(calls.DesignEvents);
+        Assert.Empty(calls.CustomEvents);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void FirstLevelCompletedIsReportedOnceAcrossRestartsAndNeverAfterTheOldKey(bool legacyKey, int expected)
+    {
+        if (legacyKey) _gm.Store.SetInt(ZorAnalyticsController.LegacyFirstLevelCompletedKey, 1);
+        Start();
+        _gm.Run(0.5);
+        ZorAnalyticsController.ReportFirstLevelCompleted();
+        ZorAnalyticsController.ReportFirstLevelCompleted();
+        _gm.Host.Dispose();
+        using var second = new GmFixture(_gm.Store);
+        second.Transport.Answer(200, GmFixture.InitAnswer(42));
+        second.StartController();
+        using (EngineContext.Current.BeginBuild())
+            new GameObject("ZorAnalyticsController").AddComponent<ZorAnalyticsController>();
+        second.Run(0.5);
+        ZorAnalyticsController.ReportFirstLevelCompleted();
+        Assert.Equal(expected, _calls.DesignEvents.Count(e => e == "FirstLevelCompleted"));
+        Assert.Equal(expected, _calls.CustomEvents.Count(e => e == "FirstLevelCompleted"));
+        Assert.Equal(1, second.Store.GetInt(ZorAnalyticsController.FirstLevelCompletedKey));
+    }
+
+    [Fact]
+    public void ReportsBeforeTheHandshakeWaitForItWhileTheEngineServiceGetsThemAtOnceWithEveryParameter()
+    {
+        _gm.Transport.Hold();
+        Start(answer: false);
+        _gm.Run(0.2);
+        var five = new Dictionary<string, object?> { ["a"] = 1, ["b"] = 2, ["c"] = 3, ["d"] = 4, ["e"] = 5 };
+        ZorAnalyticsController.Report("Five", null, five);
+        Assert.Equal(["Five"], _calls.CustomEvents);
+        Assert.Equal(5, _calls.All.Single(c => c.Call == "CustomEvent").Args.GetProperty("parameters").EnumerateObject().Count());
+        Assert.Empty(_calls.DesignEvents);
+        _gm.Transport.Open[0].Finish(200, null, GmFixture.InitAnswer(42));
+        _gm.Run(0.5);
+        Assert.Equal(["FirstOpen", "Five:a_1:b_2:c_3:d_4"], _calls.DesignEvents);
+    }
+
+    [Fact]
+    public void ADisabledEngineServiceGetsNothingAndGameAnalyticsIsUnaffected()
+    {
+        OutsideSdks.EngineAnalytics = new DesktopEngineAnalytics { IsEnabled = false };
+        Start();
+        _gm.Run(0.5);
+        ZorAnalyticsController.Report("Later");
+        Assert.Empty(_calls.CustomEvents);
+        Assert.Equal(["FirstOpen", "Later"], _calls.DesignEvents);
+        Assert.Contains(_gm.Errors, e => e.Contains("ENGINE ANALYTICS IS DISABLED! ENABLE IT!"));
+    }
+
+    [Fact]
+    public void WithoutAuthorisationFacebookTracksAndIsActivatedRightAfterItsStart()
+    {
+        ZorFacebookController.Initialize();
+        Assert.Equal(["Init", "SetAdvertiserTrackingEnabled", "ActivateApp"], _calls.Of("Facebook"));
+        Assert.True(_calls.All.Single(c => c.Call == "SetAdvertiserTrackingEnabled").Args.GetProperty("enabled").GetBoolean());
+    }
+
+    [Fact]
+    public void TheRecorderAppendsOneLinePerCallToItsFile()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "quorrix-analytics-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        AnalyticsRecorder.FilePath = file;
+        try
+        {
+            OutsideSdks.GameAnalytics.NewDesignEvent("A");
+            OutsideSdks.EngineAnalytics.CustomEvent("B", new Dictionary<string, object?> { ["k"] = "v" });
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(2, lines.Length);
+            Assert.Contains("\"service\":\"EngineAnalytics\",\"call\":\"CustomEvent\",\"arguments\":{\"name\":\"B\",\"parameters\":{\"k\":\"v\"}}", lines[1]);
+        }
+        finally
+        {
+            AnalyticsRecorder.FilePath = null;
+            File.Delete(file);
+        }
+    }
+}
