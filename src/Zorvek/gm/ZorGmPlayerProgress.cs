@@ -47,7 +47,9 @@ public sealed class ZorGmPlayerProgress : IDisposable
         if (Preferences.HasKey(PlayerProgressKey))
         {
             foreach (var (key, value) in Load(PlayerProgressKey)) _finalizedPlayerProgressDictionary[key] = value;
-            SendProgress();
+            // what an earlier run left goes out once the handshake is through; trying now would only log an error
+            if (ZorGm.IsInitialized) SendProgress();
+            else ZorGm.DoAfterInitialized(() => { if (!_disposed && _finalizedPlayerProgressDictionary.Count > 0) SendProgress(); });
         }
         if (_isPersistent && Preferences.HasKey(NonFinalizedPlayerProgressKey))
         {
