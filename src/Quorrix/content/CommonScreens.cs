@@ -104,6 +104,8 @@ public static class CommonScreens
     {
         var rt = RectTransform.Create(name, parent).Stretch();
         rt.GameObject.SetActive(false);
+        // the views grow in from here
+        rt.Transform.LocalScale = new Vector3(0.3f);
         rt.GameObject.AddComponent<Image>().Color = GameScene.Cover with { A = 0.6f };
         var card = GameScene.Box("Card", rt, new Vector2(0.5f, 0.5f), size, Vector2.Zero, Color.White);
         var top = GameScene.Box("Header", card, new Vector2(0.5f, 1f), new Vector2(size.X, 200), Vector2.Zero, header);
@@ -168,7 +170,8 @@ public static class CommonScreens
         slider.OnSwitchedOff.AddListener(() => popup.SetVolume(false));
         popup._audioButton = slider;
 
-        CardButton(card, "CloseButton", "<b>CLOSE</b>", new Vector2(0.5f, 0.17f), 520, Blue, popup.CloseSettings);
+        // the popup's own close button: shown once the card has grown in, and what Escape presses
+        popup.CloseButton = CardButton(card, "CloseButton", "<b>CLOSE</b>", new Vector2(0.5f, 0.17f), 520, Blue, null);
         return popup;
     }
 
@@ -186,7 +189,6 @@ public static class CommonScreens
     private static IDFAAuthorizationOverlay BuildAuthorization(RectTransform parent)
     {
         var (rt, card) = Card(parent, CommonContentTypes.IDFAAuthorizationOverlay, "<b>BETTER ADS</b>", new Vector2(940, 1240), GameScene.Green);
-        rt.Transform.LocalScale = new Vector3(0.3f);
         var glow = GameScene.Box("Glow", card, new Vector2(0.5f, 0.66f), new Vector2(300, 300), Vector2.Zero, GameScene.Gold);
         var glowImage = glow.GameObject.GetComponent<Image>()!;
         glowImage.Shape = ImageShape.Circle;
@@ -206,7 +208,6 @@ public static class CommonScreens
     private static T BuildMessage<T>(RectTransform parent, string name, string title, string text, bool wifi) where T : OverlayView, new()
     {
         var (rt, card) = Card(parent, name, title, new Vector2(900, 760), wifi ? new Color(0.86f, 0.3f, 0.3f) : GameGold);
-        rt.Transform.LocalScale = new Vector3(0.3f);
         if (wifi) WifiIcon(card);
         Body(card, text, wifi ? 0.24f : 0.42f, 800);
         return rt.GameObject.AddComponent<T>();
@@ -236,7 +237,6 @@ public static class CommonScreens
     private static ConsentOverlay BuildConsent(RectTransform parent)
     {
         var (rt, card) = Card(parent, "ConsentOverlay", "<b>YOUR PRIVACY</b>", new Vector2(920, 1000), GameGold);
-        rt.Transform.LocalScale = new Vector3(0.3f);
         var overlay = rt.GameObject.AddComponent<ConsentOverlay>();
         var text = Body(card, "We use your data to show ads and improve the game. Read our <link=\"https://quorrix.example/privacy\"><color=#2F7BEA><b>Privacy Policy</b></color></link> and <link=\"https://quorrix.example/terms\"><color=#2F7BEA><b>Terms of Use</b></color></link>.",
             0.5f, 820, 52);

@@ -16,8 +16,6 @@ public sealed class SettingsPopup : PopupView
         _audioButton?.Initialize(PlayerData.Instance.SoundEnabled);
     }
 
-    public void CloseSettings() => Nav.Popup.Close(GameContentTypes.SettingsPopup);
-
     public void ToggleVolume() => SetVolume(!PlayerData.Instance.SoundEnabled);
 
     public void SetVolume(bool enabled)

@@ -96,4 +96,22 @@ public class DebugOptionsTests : IDisposable
         Assert.True(PlayerData.Instance.SoundEnabled);
         Assert.Equal(1f, AudioListener.Volume);
     }
+
+    [Fact]
+    public void ThePanelListsTheRegisteredOptionsAndItsButtonsEditThem()
+    {
+        var canvas = new GameObject("UI").AddComponent<Canvas>().RectTransform;
+        DebugOptions.OnStartup();
+        var panel = DebugPanel.Build(RectTransform.Create("Debug", canvas).Stretch());
+        Assert.False(panel.IsOpen);
+        panel.Toggle();
+        Assert.True(panel.IsOpen);
+        Assert.Equal(DebugOption.Read([DebugOptions.Current]).Select(o => o.Name), panel.Options.Select(o => o.Name));
+        var plus = panel.GetComponentsInChildren<ZorButton>(true).First(b => b.GameObject.Name == "Plus" && b.Transform.Parent!.GameObject.Name == "Level");
+        plus.Click();
+        Assert.Equal(2, PlayerData.Instance.PlayerLevel);
+        panel.ScrollBy(100000);
+        panel.Toggle();
+        Assert.False(panel.IsOpen);
+    }
 }
