@@ -66,10 +66,10 @@ public static class CommonScreens
         GameScene.Text("Label", rt, caption, 50, new Vector2(0.5f, 0.5f), color);
     }
 
-    /// <summary>A round gear button in the top-left of the in-game panel, under the coin counter.</summary>
+    /// <summary>A round gear button in the top-right of the in-game panel, under the restart button (clear of the hints).</summary>
     public static void AddGearButton(RectTransform panel)
     {
-        var button = GameScene.Box("SettingsButton", panel, new Vector2(0f, 1f), new Vector2(150, 150), new Vector2(110, -420), Color.White with { A = 0.85f });
+        var button = GameScene.Box("SettingsButton", panel, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -290), Color.White with { A = 0.85f });
         button.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
         button.GameObject.AddComponent<ZorButton>().OnClick.AddListener(() => Nav.Popup.Open(GameContentTypes.SettingsPopup));
         Gear(button, 96, GameScene.Ink);

@@ -15,7 +15,7 @@ namespace Quorrix.Content;
 public static class GameOverPanelBuilder
 {
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
-    private static readonly Color Green = new(0.3f, 0.8f, 0.42f);
+    private static readonly Color Green = GameScene.Green;
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
     private static readonly Color Dim = new(0.09f, 0.1f, 0.18f, 0.72f);
     private static readonly Color Card = new(1f, 1f, 1f, 0.12f);

@@ -22,7 +22,10 @@ public static class GameScene
 {
     internal static readonly Color Cover = new(0.09f, 0.1f, 0.18f);
     internal static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
-    internal static readonly Color Green = new(0.3f, 0.8f, 0.42f);
+    // button colours: white captions on them keep a contrast of at least 4.5:1
+    internal static readonly Color Green = new(0.1f, 0.53f, 0.25f);
+    internal static readonly Color ButtonBlue = new(0.15f, 0.38f, 0.8f);
+    internal static readonly Color ButtonRed = new(0.78f, 0.2f, 0.2f);
     internal static readonly Color Gold = new(1f, 0.84f, 0.25f);
     internal static readonly Color HintBacking = new(0.1f, 0.11f, 0.2f, 0.8f);
     // dark steel: a pale blade vanished against the white tiles
@@ -202,8 +205,8 @@ public static class GameScene
         Text("Title", header, "<b>PAUSED</b>", 96, new Vector2(0.5f, 0.5f), Ink);
 
         PauseButton(card, "Resume", "<b>RESUME</b>", 0.62f, Green, pause.Resume);
-        pause.SoundLabel = PauseButton(card, "Sound", PausePopup.SoundOnText, 0.4f, new Color(0.24f, 0.52f, 0.95f), pause.ToggleSound);
-        PauseButton(card, "Quit", "<b>QUIT</b>", 0.18f, new Color(0.86f, 0.3f, 0.3f), pause.Quit);
+        pause.SoundLabel = PauseButton(card, "Sound", PausePopup.SoundOnText, 0.4f, ButtonBlue, pause.ToggleSound);
+        PauseButton(card, "Quit", "<b>QUIT</b>", 0.18f, ButtonRed, pause.Quit);
         Text("Hint", card, "Esc twice to quit", 40, new Vector2(0.5f, 0.05f), Ink);
         return pause;
     }

@@ -15,7 +15,7 @@ public static class UpgradeButtons
 {
     private static readonly Color CardColor = new(1f, 1f, 1f, 0.94f);
     private static readonly Color Ink = new(0.16f, 0.18f, 0.3f);
-    private static readonly Color PriceGreen = new(0.3f, 0.75f, 0.4f);
+    private static readonly Color PriceGreen = GameScene.Green;
     private static readonly Color Steel = new(0.82f, 0.87f, 0.95f);
     private static readonly Color Gold = new(1f, 0.8f, 0.2f);
     private static readonly Color Wood = new(0.42f, 0.26f, 0.14f);

@@ -41,6 +41,20 @@ public sealed class ReadabilityTests : IDisposable
         return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
     }
 
+    public static TheoryData<string, Color> ButtonColours => new()
+    {
+        { "green (claim, resume, prices)", GameScene.Green },
+        { "blue (sound)", GameScene.ButtonBlue },
+        { "red (quit)", GameScene.ButtonRed },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonColours))]
+    public void WhiteCaptionsReadOnEveryButtonColour(string what, Color button)
+    {
+        Assert.True(Contrast(Color.White, button) >= 4.5, $"{what}: {Contrast(Color.White, button):0.00}:1");
+    }
+
     public static double Contrast(Color a, Color b)
     {
         double la = Luminance(a), lb = Luminance(b);
