@@ -23,10 +23,21 @@ internal sealed class GmConnection : IAsyncDisposable
     /// <summary>The embedded server once it listens (null while starting, when it failed, or when there is none).</summary>
     public EmbeddedGmServer? Server => _server is { IsCompletedSuccessfully: true } t ? t.Result : null;
 
+    // headless: the first reachability query waits for the start, so the scene builds meanwhile and the
+    // simulated clock still never outruns the start-up
+    private bool _waitAtFirstQuery;
+
+    private void WaitForStartOnce()
+    {
+        if (!_waitAtFirstQuery || _server is null) return;
+        _waitAtFirstQuery = false;
+        try { _server.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
+    }
+
     /// <summary>
     /// Sets the client up. The embedded server starts in the background; the device reports a connection once it
-    /// listens, so the handshake never races its start. A headless run waits for it, as its simulated clock would
-    /// otherwise outrun the start-up.
+    /// listens, so the handshake never races its start. A headless run waits for it at the first reachability query,
+    /// as its simulated clock would otherwise outrun the start-up.
     /// </summary>
     public static GmConnection Open(RunOptions options, AppConfig config, string dataDir, TextWriter errors)
     {
@@ -62,12 +73,8 @@ internal sealed class GmConnection : IAsyncDisposable
         ZorGmControllerBase.DefaultSecretKey = secret;
         var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
         var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog)));
-        var connection = new GmConnection(start, transport);
+        var connection = new GmConnection(start, transport) { _waitAtFirstQuery = options.Headless };
         Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
-        if (options.Headless)
-        {
-            try { start.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
-        }
         string key = secret;
         _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: "
                 + (t.Exception?.GetBaseException().Message ?? "").Replace(key, "***", StringComparison.Ordinal) + " The game plays offline."),
@@ -121,6 +128,7 @@ internal sealed class GmConnection : IAsyncDisposable
         {
             get
             {
+                connection.WaitForStartOnce();
                 if (connection.Server is not { } server) return NetworkReachability.NotReachable;
                 if (!_addressKnown)
                 {

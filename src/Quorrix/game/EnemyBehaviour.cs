@@ -271,12 +271,17 @@ public class EnemyBehaviour : Behaviour
                 effect.Play(false);
     }
 
+    // reused: a kill turns its renderers grey without making an array (the game loop is one thread)
+    private static readonly List<MeshRenderer> GreyRenderers = new();
+
     private void TurnGrey()
     {
-        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        GetComponentsInChildren(GreyRenderers);
+        foreach (var r in GreyRenderers)
         {
             if (r.CompareTag(CombatTags.Particle)) continue;
             Tweens.To(r, static x => x.Color, static (x, c) => x.Color = c, Grey, GreyTime);
         }
+        GreyRenderers.Clear();
     }
 }

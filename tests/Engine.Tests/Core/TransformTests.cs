@@ -80,4 +80,25 @@ public class TransformTests : IDisposable
         var b = new GameObject("b", a).Transform;
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
+
+    [Theory]
+    [InlineData(false, 2)] // the inactive child's renderer is left out
+    [InlineData(true, 3)]
+    public void ComponentsInChildrenFillAListLikeTheArray(bool includeInactive, int expected)
+    {
+        var root = new GameObject("root");
+        root.AddComponent<Rendering.MeshRenderer>();
+        var a = new GameObject("a");
+        a.Transform.SetParent(root.Transform, false);
+        a.AddComponent<Rendering.MeshRenderer>();
+        var b = new GameObject("b");
+        b.Transform.SetParent(root.Transform, false);
+        b.AddComponent<Rendering.MeshRenderer>();
+        b.SetActive(false);
+
+        var list = new List<Rendering.MeshRenderer> { root.GetComponent<Rendering.MeshRenderer>()! }; // stale content is cleared
+        root.GetComponentsInChildren(list, includeInactive);
+        Assert.Equal(expected, list.Count);
+        Assert.Equal(root.GetComponentsInChildren<Rendering.MeshRenderer>(includeInactive), list);
+    }
 }
