@@ -14,8 +14,11 @@ namespace Quorrix.Content;
 /// </summary>
 public static class CommonScreens
 {
-    private static readonly Color Blue = new(0.24f, 0.52f, 0.95f);
+    private static readonly Color Blue = GameScene.ButtonBlue;
+    // a header carries dark text, so it keeps the bright green of the brand
+    private static readonly Color HeaderGreen = new(0.3f, 0.8f, 0.42f);
     private static readonly Color Grey = new(0.72f, 0.74f, 0.8f);
+    private static readonly Color QuietButton = new(0.42f, 0.45f, 0.52f); // white captions at 4.5:1 or more
 
     public static void Build(RectTransform popupRoot, PopupManager popups, RectTransform overlayRoot, OverlayManager overlays)
     {
@@ -188,7 +191,7 @@ public static class CommonScreens
 
     private static IDFAAuthorizationOverlay BuildAuthorization(RectTransform parent)
     {
-        var (rt, card) = Card(parent, CommonContentTypes.IDFAAuthorizationOverlay, "<b>BETTER ADS</b>", new Vector2(940, 1240), GameScene.Green);
+        var (rt, card) = Card(parent, CommonContentTypes.IDFAAuthorizationOverlay, "<b>BETTER ADS</b>", new Vector2(940, 1240), HeaderGreen);
         var glow = GameScene.Box("Glow", card, new Vector2(0.5f, 0.66f), new Vector2(300, 300), Vector2.Zero, GameScene.Gold);
         var glowImage = glow.GameObject.GetComponent<Image>()!;
         glowImage.Shape = ImageShape.Circle;
@@ -200,7 +203,7 @@ public static class CommonScreens
         overlay._glowImage = glowImage;
         overlay._headerText = Body(card, "", 0.46f, 840, 62);
         overlay._descriptionText = Body(card, "", 0.285f, 840, 48);
-        overlay._laterButton = CardButton(card, "LaterButton", "<b>LATER</b>", new Vector2(0.27f, 0.11f), 360, Grey, null);
+        overlay._laterButton = CardButton(card, "LaterButton", "<b>LATER</b>", new Vector2(0.27f, 0.11f), 360, QuietButton, null);
         overlay._allowButton = CardButton(card, "AllowButton", "<b>ALLOW</b>", new Vector2(0.73f, 0.11f), 360, GameScene.Green, null);
         return overlay;
     }

@@ -22,7 +22,7 @@ public sealed class DebugPanel : Behaviour
     private const float RefreshSeconds = 0.25f;
     private static readonly Color Backing = new(0.07f, 0.08f, 0.14f, 0.94f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 0.08f);
-    private static readonly Color ButtonColor = new(0.24f, 0.52f, 0.95f);
+    private static readonly Color ButtonColor = Quorrix.Content.GameScene.ButtonBlue;
 
     private readonly List<(DebugOption Option, Label Value)> _shown = new();
     private RectTransform? _root;
