@@ -103,6 +103,8 @@ public static class GameBench
         int enemies = EngineObject.FindObjectsByType<EnemyBehaviour>().Count;
         int colliders = host.Context.Physics.ColliderCount;
 
+        // tiered compilation swaps in optimised code only after a while: a few dozen frames would time the first tier
+        WarmUp(() => host.Frame());
         double standing = Frames(host, 240);
         double standingBytes = Bytes(host, 240);
 
@@ -112,19 +114,23 @@ public static class GameBench
         int swipes = 0;
         var sw = new Stopwatch();
         int dashFrames = 0;
-        for (int i = 0; i < 16; i++)
+        void Dash(int side, bool timed)
         {
-            Swipe(host, (i & 1) == 0 ? 1 : -1);
+            Swipe(host, side);
             swipes++;
-            sw.Start();
-            while (movement.IsMove && dashFrames < 100_000)
+            if (timed) sw.Start();
+            for (int guard = 0; movement.IsMove && guard < 100_000; guard++)
             {
                 host.Frame();
-                dashFrames++;
+                if (timed) dashFrames++;
             }
-            sw.Stop();
+            if (timed) sw.Stop();
             host.RunFrames(20);
         }
+        int warmDashes = 0;
+        WarmUp(() => Dash((warmDashes++ & 1) == 0 ? 1 : -1, timed: false));
+        if ((warmDashes & 1) != 0) Dash(-1, timed: false); // back at the left end
+        for (int i = 0; i < 16; i++) Dash((i & 1) == 0 ? 1 : -1, timed: true);
         double dashing = dashFrames == 0 ? 0 : sw.Elapsed.TotalMicroseconds / dashFrames;
         Log.ConsoleEnabled = true;
         yield return ("crowded level: enemies", enemies, "enemies");
@@ -133,6 +139,12 @@ public static class GameBench
         yield return ("crowded level: allocated per frame, standing", standingBytes, "bytes/frame");
         yield return ("crowded level: frame while dashing past them", dashing, "us/frame");
         GC.KeepAlive(swipes);
+    }
+
+    private static void WarmUp(Action action, double seconds = 1.0)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) action();
     }
 
     private static double Frames(HeadlessHost host, int count)

@@ -94,6 +94,7 @@ public abstract class Collider : Component
     /// <summary>The contact search after which this collider was last found touching something.</summary>
     internal int TouchedEpoch = int.MinValue;
     internal bool InChangedList;
+    internal bool InMovedList;
     internal bool IsDynamic;
     internal int DynamicIndex = -1;
 

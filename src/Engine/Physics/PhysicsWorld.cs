@@ -26,8 +26,8 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
     private SpatialGrid _grid = new(DefaultCellSize);
     private int _bodyEpoch;
-    private int _seenTransformStamp = int.MinValue;
     private bool _anyDirty = true;
+    private List<Collider> _moved = new(); // whose transform or settings changed since the last refresh
     private int _contactEpoch; // contact searches run so far
     private List<Collider> _changed = new();       // rebuilt since the last contact search began
     private List<Collider> _searchChanged = new(); // what the running search sees as changed
@@ -90,6 +90,7 @@ public sealed class PhysicsWorld
         c.World = this;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
+        (c.Transform.Colliders ??= new List<Collider>(1)).Add(c);
         c.ShapeDirty = true;
         c.Breaks?.Clear();
         Rebuild(c);
@@ -106,6 +107,7 @@ public sealed class PhysicsWorld
         _colliders[i].ListIndex = i;
         _colliders.RemoveAt(last);
         c.ListIndex = -1;
+        c.Transform.Colliders?.Remove(c);
         if (c.IsDynamic) RemoveDynamic(c);
         c.Body?.Colliders.Remove(c);
         c.Body = null;
@@ -142,7 +144,14 @@ public sealed class PhysicsWorld
         else if (c is Rigidbody rb) Unregister(rb);
     }
 
-    internal void MarkDirty(Collider c) => _anyDirty = true;
+    internal void MarkDirty(Collider c) => MarkMoved(c);
+
+    internal void MarkMoved(Collider c)
+    {
+        if (c.InMovedList) return;
+        c.InMovedList = true;
+        _moved.Add(c);
+    }
 
     private void AddDynamic(Collider c)
     {
@@ -179,11 +188,42 @@ public sealed class PhysicsWorld
     /// <summary>Brings every collider whose transform or settings changed up to date (cheap when nothing moved).</summary>
     internal void RefreshAll()
     {
-        int stamp = Transform.ChangeStamp;
-        if (!_anyDirty && stamp == _seenTransformStamp) return;
-        _seenTransformStamp = stamp;
-        _anyDirty = false;
-        for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
+        if (!_anyDirty && _moved.Count == 0) return;
+        if (_anyDirty || _moved.Count > _colliders.Count / 8)
+        {
+            _anyDirty = false;
+            ClearMoved();
+            for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
+            return;
+        }
+        // in list order, as a full pass would take them (bodies and the dynamic list keep that order)
+        (_moved, _refreshing) = (_refreshing, _moved);
+        var list = _refreshing;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.InMovedList = false;
+            if (c.World == this) list[n++] = c;
+        }
+        list.RemoveRange(n, list.Count - n);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(default(ByListIndex));
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].World == this) Refresh(list[i]);
+        list.Clear();
+    }
+
+    private List<Collider> _refreshing = new();
+
+    private readonly struct ByListIndex : IComparer<Collider>
+    {
+        public int Compare(Collider? x, Collider? y) => x!.ListIndex.CompareTo(y!.ListIndex);
+    }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++) _moved[i].InMovedList = false;
+        _moved.Clear();
     }
 
     internal void Refresh(Collider c)
@@ -276,6 +316,8 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _dynamic.Count; i++)
             {
                 var c = _dynamic[i];
+                // one that stayed put is already listed by its own bounds
+                if (c.StepStart == c.Shape.Center && c.Breaks is not { Count: > 0 }) continue;
                 ResetSweep(c);
                 UpdateGrid(c);
             }
@@ -299,14 +341,17 @@ public sealed class PhysicsWorld
         foreach (var x in _searchChanged) x.InChangedList = false;
         _contactEpoch++;
         bool few = _searchChanged.Count <= FewChanges;
+        if (few) NoteChangedArea();
         int sequence = 0;
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var c = _dynamic[i];
-            _candidates.Clear();
-            var region = SweptBounds(c).Expanded(Gjk.ContactTolerance * 2f);
             // unchanged, touching nothing, and nothing that changed comes near: it cannot start a contact
-            if (few && !ChangedSinceLastSearch(c) && c.TouchedEpoch != _contactEpoch - 1 && !ChangedNear(c, region)) continue;
+            bool quiet = few && !ChangedSinceLastSearch(c) && c.TouchedEpoch != _contactEpoch - 1;
+            if (quiet && _searchChanged.Count == 0) continue;
+            var region = SweptBounds(c).Expanded(Gjk.ContactTolerance * 2f);
+            if (quiet && !ChangedNear(c, region)) continue;
+            _candidates.Clear();
             if (UseBroadphase) _grid.Query(region, _candidates);
             else _candidates.AddRange(_colliders);
             for (int j = 0; j < _candidates.Count; j++)
@@ -335,6 +380,7 @@ public sealed class PhysicsWorld
     /// <summary>Whether a changed collider whose pair with <paramref name="c"/> is looked at from c's side reaches into its region.</summary>
     private bool ChangedNear(Collider c, in Bounds region)
     {
+        if (!_anyChangedHere || !region.Intersects(_changedArea)) return false;
         for (int i = 0; i < _searchChanged.Count; i++)
         {
             var o = _searchChanged[i];
@@ -342,6 +388,22 @@ public sealed class PhysicsWorld
             if (region.Intersects(SweptBounds(o))) return true;
         }
         return false;
+    }
+
+    private Bounds _changedArea; // around every changed collider of this world, for a quick miss
+    private bool _anyChangedHere;
+
+    private void NoteChangedArea()
+    {
+        _anyChangedHere = false;
+        for (int i = 0; i < _searchChanged.Count; i++)
+        {
+            var o = _searchChanged[i];
+            if (o.World != this) continue;
+            var b = SweptBounds(o);
+            _changedArea = _anyChangedHere ? _changedArea.Union(b) : b;
+            _anyChangedHere = true;
+        }
     }
 
     private static int SegmentCount(Collider c) => 1 + (c.Breaks?.Count ?? 0);

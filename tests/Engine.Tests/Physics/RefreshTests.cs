@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using PhysicsApi = Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>
+/// In a world of many colliders only those whose objects changed are brought up to date; every way of changing
+/// one must still reach the ray casts and contacts.
+/// </summary>
+public class RefreshTests
+{
+    // enough still colliders that a handful of changes takes the short path
+    private static void Crowd()
+    {
+        for (int i = 0; i < 60; i++) Make.Box($"still{i}", new Vector3(i * 3, 0, -30), Vector3.One);
+    }
+
+    public static TheoryData<string> Changes => ["grandparent moved", "moved while disabled", "resized", "parent turned", "parent scaled"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_in_a_crowd_reaches_the_ray_casts(string how)
+    {
+        using var host = new HeadlessHost();
+        Crowd();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        mid.Transform.SetParent(root.Transform, false);
+        var box = Make.Box("box", Vector3.Zero, Vector3.One);
+        box.Transform.SetParent(mid.Transform, false);
+        box.Transform.LocalPosition = new Vector3(0, 0, 5);
+        host.RunFrames(2);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var before, 100f));
+        Assert.Equal(4.5f, before.Distance, 4);
+
+        float expected;
+        switch (how)
+        {
+            case "grandparent moved":
+                root.Transform.Position = new Vector3(0, 0, 3);
+                expected = 7.5f;
+                break;
+            case "moved while disabled":
+                box.Enabled = false;
+                host.RunFrames(1);
+                root.Transform.Position = new Vector3(0, 0, 3);
+                host.RunFrames(1);
+                box.Enabled = true;
+                expected = 7.5f;
+                break;
+            case "resized":
+                box.Size = new Vector3(1, 1, 3);
+                expected = 3.5f;
+                break;
+            case "parent turned": // the box swings round to -Z
+                mid.Transform.Rotation = Mathf.Euler(0, 180, 0);
+                Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f));
+                Assert.True(PhysicsApi.Raycast(Vector3.Zero, -Vector3.UnitZ, out var turned, 100f));
+                Assert.Same(box, turned.Collider);
+                Assert.Equal(4.5f, turned.Distance, 4);
+                return;
+            default: // "parent scaled"
+                mid.Transform.LocalScale = new Vector3(2, 2, 2);
+                expected = 9f;
+                break;
+        }
+        foreach (bool grid in new[] { true, false })
+        {
+            host.Context.Physics.UseBroadphase = grid;
+            Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var after, 100f), $"{how} (grid {grid})");
+            Assert.Same(box, after.Collider);
+            Assert.Equal(expected, after.Distance, 4);
+        }
+    }
+
+    [Fact]
+    public void A_collider_put_under_a_moving_body_in_a_crowd_moves_with_it_and_meets_a_trigger()
+    {
+        using var host = new HeadlessHost();
+        Crowd();
+        var journal = new List<string>();
+        var zone = Make.Box("zone", new Vector3(0, 0, 6), Vector3.One, trigger: true);
+        Make.Log(zone, journal);
+        var mover = Make.Mover("mover", Vector3.Zero, Vector3.Zero, radius: 0.1f);
+        var blade = Make.Box("blade", new Vector3(0, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        host.RunFrames(2);
+        blade.Transform.SetParent(mover.Transform, true);
+        Assert.Same(mover.GetComponent<Rigidbody>(), blade.AttachedRigidbody);
+        mover.Velocity = new Vector3(0, 0, 8);
+        host.RunFrames(60);
+        Assert.Contains("zone enter blade", journal);
+    }
+}
