@@ -23,6 +23,8 @@ internal sealed class SpatialGrid
 
     // occupied cell range, so an unbounded ray knows when to stop
     private int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
+    // heights every listed collider has ever reached (it only grows): a ray above or below them all meets nothing
+    private float _minY = float.PositiveInfinity, _maxY = float.NegativeInfinity;
 
     public SpatialGrid(float cellSize)
     {
@@ -84,6 +86,8 @@ internal sealed class SpatialGrid
 
     public void Insert(Collider c, in Bounds b)
     {
+        if (b.Min.Y < _minY) _minY = b.Min.Y;
+        if (b.Max.Y > _maxY) _maxY = b.Max.Y;
         int x0 = CellOf(b.Min.X), x1 = Math.Max(x0, LastCellOf(b.Max.X));
         int z0 = CellOf(b.Min.Z), z1 = Math.Max(z0, LastCellOf(b.Max.Z));
         if (c.InGrid)
@@ -176,6 +180,19 @@ internal sealed class SpatialGrid
         }
         if (_count == 0) return;
 
+        // the part of the ray inside the heights of the listed colliders, with room for rounding and face slack
+        float slack = 0.01f + 1e-4f * MathF.Max(MathF.Abs(_minY), MathF.Abs(_maxY));
+        float low = _minY - slack, high = _maxY + slack;
+        float tIn = 0f, tOut = float.PositiveInfinity;
+        if (MathF.Abs(dir.Y) > 1e-12f)
+        {
+            float t1 = (low - origin.Y) / dir.Y, t2 = (high - origin.Y) / dir.Y;
+            tIn = MathF.Max(0f, MathF.Min(t1, t2));
+            tOut = MathF.Max(t1, t2);
+        }
+        else if (origin.Y < low || origin.Y > high) return;
+        if (!(tOut >= tIn)) return;
+
         // the shape tests treat these as parallel too
         bool alongZ = MathF.Abs(dir.X) < 1e-6f, alongX = MathF.Abs(dir.Z) < 1e-6f;
         if (alongX || alongZ)
@@ -197,7 +214,7 @@ internal sealed class SpatialGrid
             float inv = 1f / MathF.Abs(d);
             for (float tCell = 0f; ; k += step)
             {
-                if (tCell > maxDistance || tCell > visitor.Best || (step > 0 ? k > end : k < end)) return;
+                if (tCell > maxDistance || tCell > visitor.Best || tCell > tOut || (step > 0 ? k > end : k < end)) return;
                 for (int lane = lane0; lane <= lane1; lane++)
                     VisitCell(alongX ? k : lane, alongX ? lane : k, stamp, ref visitor);
                 float edge = (k + 0.5f * step) * CellSize; // where the ray leaves cell k
@@ -217,10 +234,11 @@ internal sealed class SpatialGrid
 
         while (true)
         {
-            if (tCellD > maxDistance || tCellD > visitor.Best) return;
+            if (tCellD > maxDistance || tCellD > visitor.Best || tCellD > tOut) return;
             // the ray has left the occupied area for good
             if ((stepX > 0 && cx > _maxX) || (stepX < 0 && cx < _minX) || (stepZ > 0 && cz > _maxZ) || (stepZ < 0 && cz < _minZ)) return;
-            VisitCell(cx, cz, stamp, ref visitor);
+            // where the ray is still above or below every collider the cell cannot hold a hit
+            if (MathF.Min(tMaxX, tMaxZ) >= tIn) VisitCell(cx, cz, stamp, ref visitor);
             if (tMaxX < tMaxZ) { tCellD = tMaxX; tMaxX += tDeltaX; cx += stepX; }
             else { tCellD = tMaxZ; tMaxZ += tDeltaZ; cz += stepZ; }
         }

@@ -69,6 +69,36 @@ public class BroadphaseTests
         }
     }
 
+    // the grid leaves out the stretches of a ray that run above or below every collider
+    [Fact]
+    public void Rays_from_above_and_below_the_colliders_and_along_their_top_faces_match_a_scan()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.Context.Physics;
+        var rng = new System.Random(9);
+        RandomScene(rng, 200, 20);
+        var top = Make.Box("top", new Vector3(5, 20, 5), new Vector3(2, 2, 2));
+        float faceY = top.Bounds.Max.Y;
+        for (int i = 0; i < 600; i++)
+        {
+            var origin = RandomPoint(rng, 25) with { Y = (rng.NextSingle() * 2 - 1) * 40 };
+            var dir = RandomPoint(rng, 1);
+            if (i % 4 == 0) // along the top face, just inside and just outside its slack
+            {
+                origin = new Vector3(-10, faceY + (rng.Next(3) - 1) * WorldShape.FaceSlack * 0.5f, 4 + rng.NextSingle() * 2);
+                dir = Vector3.Normalize(new Vector3(1, 0, rng.NextSingle() * 0.2f - 0.1f));
+            }
+            physics.UseBroadphase = true;
+            bool a = PhysicsApi.Raycast(origin, dir, out var ha, 200f);
+            physics.UseBroadphase = false;
+            bool b = PhysicsApi.Raycast(origin, dir, out var hb, 200f);
+            Assert.Equal(b, a);
+            if (!a) continue;
+            Assert.Same(hb.Collider, ha.Collider);
+            Assert.Equal(hb.Distance, ha.Distance);
+        }
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(6)]
