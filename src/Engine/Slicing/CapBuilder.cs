@@ -8,29 +8,87 @@ namespace Engine.Slicing;
 /// </summary>
 internal static class CapBuilder
 {
+    /// <summary>Working lists and arrays of one thread, kept from cap to cap so closing a cut allocates nothing.</summary>
+    private sealed class Scratch
+    {
+        public Vector2[] Flat = [];
+        public readonly List<List<int>> Loops = new();
+        private readonly Stack<List<int>> _spare = new();
+        public float[] Areas = [];
+        public readonly List<int> Outers = new(), Holes = new();
+        public List<int>?[] HolesOf = [];
+        public readonly List<int> Tris = new(), Poly = new(), Joined = new(), Clip = new();
+        public readonly List<List<int>> Rings = new();
+        public readonly List<float> RingKeys = new();
+        public long[] Keys = [];
+        public int[] Head = [], Link = [], OutDegree = [];
+        public bool[] Used = [];
+
+        public List<int> Rent()
+        {
+            var list = _spare.Count > 0 ? _spare.Pop() : new List<int>();
+            list.Clear();
+            return list;
+        }
+
+        public void Return(List<int> list) => _spare.Push(list);
+
+        public void Return(List<List<int>> lists)
+        {
+            foreach (var l in lists) _spare.Push(l);
+            lists.Clear();
+        }
+
+        public static T[] Grow<T>(ref T[] array, int length)
+        {
+            if (array.Length < length) array = new T[Math.Max(length, array.Length * 2)];
+            return array;
+        }
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
     public static void Close(MeshSlicer.PieceBuilder piece, MeshSlicer.PointTable table, Vector3 capNormal, Color capColor)
     {
         if (piece.CapEdges.Count < 3) return;
+        var w = _scratch ??= new Scratch();
 
         // Plane basis with u x v = capNormal: a loop running counter-clockwise in (u, v) faces along capNormal.
         var u = MathF.Abs(capNormal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
         u = Vector3.Normalize(Vector3.Cross(Vector3.Cross(capNormal, u), capNormal));
         var v = Vector3.Cross(capNormal, u);
         var pts = table.Points;
-        var flat = new Vector2[pts.Count];
-        for (int i = 0; i < flat.Length; i++) flat[i] = new Vector2(Vector3.Dot(pts[i], u), Vector3.Dot(pts[i], v));
+        int pointCount = pts.Count;
+        var flat = Scratch.Grow(ref w.Flat, pointCount);
+        for (int i = 0; i < pointCount; i++) flat[i] = new Vector2(Vector3.Dot(pts[i], u), Vector3.Dot(pts[i], v));
 
-        var loops = BuildLoops(piece.CapEdges, flat);
-        if (loops.Count == 0) return;
+        var loops = w.Loops;
+        try
+        {
+            BuildLoops(piece.CapEdges, flat, pointCount, w);
+            if (loops.Count == 0) return;
+            CloseLoops(piece, pts, flat, capNormal, capColor, w);
+        }
+        finally
+        {
+            w.Return(loops);
+            w.Return(w.Rings);
+        }
+    }
 
-        var areas = new float[loops.Count];
+    private static void CloseLoops(MeshSlicer.PieceBuilder piece, List<Vector3> pts, Vector2[] flat, Vector3 capNormal, Color capColor, Scratch w)
+    {
+        var loops = w.Loops;
+        var areas = Scratch.Grow(ref w.Areas, loops.Count);
         float total = 0f;
         for (int i = 0; i < loops.Count; i++) { areas[i] = SignedArea(loops[i], flat); total += areas[i]; }
         // Inside-out input winds every loop the other way; follow it so the caps match the surface.
         float orient = total >= 0f ? 1f : -1f;
 
-        var outers = new List<int>();
-        var holes = new List<int>();
+        var outers = w.Outers;
+        var holes = w.Holes;
+        outers.Clear();
+        holes.Clear();
         for (int i = 0; i < loops.Count; i++)
         {
             float a = areas[i] * orient;
@@ -47,7 +105,8 @@ internal static class CapBuilder
             }
             (a > 0 ? outers : holes).Add(i);
         }
-        var holesOf = new List<int>[loops.Count];
+        var holesOf = Scratch.Grow(ref w.HolesOf, loops.Count);
+        for (int i = 0; i < loops.Count; i++) holesOf[i]?.Clear();
         foreach (int h in holes)
         {
             // The hole belongs to the smallest outline around it.
@@ -67,23 +126,35 @@ internal static class CapBuilder
             (holesOf[best] ??= new List<int>()).Add(h);
         }
 
-        var tris = new List<int>();
+        var tris = w.Tris;
+        var poly = w.Poly;
         foreach (int o in outers)
         {
-            var poly = new List<int>(loops[o]);
+            poly.Clear();
+            poly.AddRange(loops[o]);
             if (orient < 0) poly.Reverse();
-            if (holesOf[o] is { } hs)
+            if (holesOf[o] is { Count: > 0 } hs)
             {
-                var ordered = hs.Select(h =>
+                // rightmost hole first (a stable order, ties keep the holes' order)
+                var rings = w.Rings;
+                var keys = w.RingKeys;
+                w.Return(rings);
+                keys.Clear();
+                foreach (int h in hs)
                 {
-                    var ring = new List<int>(loops[h]);
+                    var ring = w.Rent();
+                    ring.AddRange(loops[h]);
                     if (orient < 0) ring.Reverse();
-                    return ring;
-                }).OrderByDescending(r => r.Max(i => flat[i].X)).ToList();
-                foreach (var ring in ordered) Bridge(poly, ring, flat);
+                    float key = MaxX(ring, flat);
+                    int at = rings.Count;
+                    while (at > 0 && Comparer<float>.Default.Compare(keys[at - 1], key) < 0) at--;
+                    rings.Insert(at, ring);
+                    keys.Insert(at, key);
+                }
+                foreach (var ring in rings) Bridge(poly, ring, flat, w.Joined);
             }
             tris.Clear();
-            EarClip(poly, flat, tris);
+            EarClip(poly, flat, tris, w.Clip);
             for (int t = 0; t < tris.Count; t += 3)
             {
                 // Emit in the loop's own direction, turned back for inside-out input.
@@ -94,35 +165,53 @@ internal static class CapBuilder
         }
     }
 
+    /// <summary>The largest x of a ring; NaN corners count only when every corner is NaN.</summary>
+    private static float MaxX(List<int> ring, Vector2[] flat)
+    {
+        int i = 0;
+        float value = flat[ring[0]].X;
+        while (float.IsNaN(value) && ++i < ring.Count) value = flat[ring[i]].X;
+        for (i++; i < ring.Count; i++)
+        {
+            float x = flat[ring[i]].X;
+            if (x > value) value = x;
+        }
+        return value;
+    }
+
     /// <summary>
     /// Follows directed edges into closed loops; a chain that cannot close (broken input) is closed on itself.
     /// Where outlines touch at a point, the walk takes the sharpest left turn, so each lobe becomes its own
     /// simple loop instead of a figure eight.
     /// </summary>
-    internal static List<List<int>> BuildLoops(HashSet<long> edges, Vector2[] flat)
+    private static void BuildLoops(HashSet<long> edges, Vector2[] flat, int pointCount, Scratch w)
     {
         // Outgoing edges per point as linked lists in flat arrays; sorted keys keep the walk deterministic.
-        var keys = new long[edges.Count];
+        int edgeCount = edges.Count;
+        var keys = Scratch.Grow(ref w.Keys, edgeCount);
         edges.CopyTo(keys);
-        Array.Sort(keys);
-        var head = new int[flat.Length];
-        Array.Fill(head, -1);
-        var link = new int[keys.Length];
-        var used = new bool[keys.Length];
-        var outDegree = new int[flat.Length];
-        for (int e = keys.Length - 1; e >= 0; e--)
+        Array.Sort(keys, 0, edgeCount);
+        var head = Scratch.Grow(ref w.Head, pointCount);
+        Array.Fill(head, -1, 0, pointCount);
+        var link = Scratch.Grow(ref w.Link, edgeCount);
+        var used = Scratch.Grow(ref w.Used, edgeCount);
+        Array.Clear(used, 0, edgeCount);
+        var outDegree = Scratch.Grow(ref w.OutDegree, pointCount);
+        Array.Clear(outDegree, 0, pointCount);
+        for (int e = edgeCount - 1; e >= 0; e--)
         {
             int from = (int)(keys[e] >> 32);
             link[e] = head[from];
             head[from] = e;
             outDegree[from]++;
         }
-        var loops = new List<List<int>>();
-        for (int e0 = 0; e0 < keys.Length; e0++)
+        var loops = w.Loops;
+        for (int e0 = 0; e0 < edgeCount; e0++)
         {
             if (used[e0]) continue;
             int start = (int)(keys[e0] >> 32);
-            var loop = new List<int> { start };
+            var loop = w.Rent();
+            loop.Add(start);
             int prev = start, cur = (int)(uint)keys[e0];
             used[e0] = true;
             outDegree[start]--;
@@ -151,9 +240,9 @@ internal static class CapBuilder
                 prev = cur;
                 cur = (int)(uint)keys[pick];
             }
-            if (loop.Count >= 3) loops.Add(loop);
+            loops.Add(loop);
+            if (loop.Count < 3) { loops.RemoveAt(loops.Count - 1); w.Return(loop); }
         }
-        return loops;
     }
 
     private static float SignedArea(List<int> loop, Vector2[] p)
@@ -178,14 +267,15 @@ internal static class CapBuilder
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
     /// <summary>Joins a clockwise hole into a counter-clockwise outline through a mutually visible pair of vertices.</summary>
-    private static void Bridge(List<int> poly, List<int> hole, Vector2[] p)
+    private static void Bridge(List<int> poly, List<int> hole, Vector2[] p, List<int> joined)
     {
         // A hole touching the outline at a vertex joins there, without a bridge.
         for (int hi = 0; hi < hole.Count; hi++)
         {
             int at = poly.IndexOf(hole[hi]);
             if (at < 0) continue;
-            var spliced = new List<int>(poly.Count + hole.Count);
+            var spliced = joined;
+            spliced.Clear();
             for (int i = 0; i <= at; i++) spliced.Add(poly[i]);
             for (int k = 1; k <= hole.Count; k++) spliced.Add(hole[(hi + k) % hole.Count]);
             for (int i = at + 1; i < poly.Count; i++) spliced.Add(poly[i]);
@@ -244,7 +334,8 @@ internal static class CapBuilder
             if (blocker >= 0) pick = blocker;
         }
 
-        var merged = new List<int>(poly.Count + hole.Count + 2);
+        var merged = joined;
+        merged.Clear();
         for (int i = 0; i <= pick; i++) merged.Add(poly[i]);
         for (int k = 0; k <= hole.Count; k++) merged.Add(hole[(mi + k) % hole.Count]);
         merged.Add(poly[pick]);
@@ -261,9 +352,11 @@ internal static class CapBuilder
     }
 
     /// <summary>Ear clipping of a counter-clockwise polygon (bridged duplicates allowed); emits index triples.</summary>
-    internal static void EarClip(List<int> polygon, Vector2[] p, List<int> output)
+    internal static void EarClip(List<int> polygon, Vector2[] p, List<int> output, List<int> work)
     {
-        var poly = new List<int>(polygon);
+        var poly = work;
+        poly.Clear();
+        poly.AddRange(polygon);
         float scale = 0f;
         foreach (int i in poly) scale = MathF.Max(scale, MathF.Max(MathF.Abs(p[i].X), MathF.Abs(p[i].Y)));
         float eps = MathF.Max(scale * scale * 1e-9f, 1e-30f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.Slicing;
@@ -71,6 +72,7 @@ public static class MeshSlicer
 
         ctx.Reset(mesh, n, dist, options, eps);
         ctx.Run();
+        PieceArrays.Collect();
         return new SliceResult(ctx.Positive.Build(mesh.Name + " (+)"), ctx.Negative.Build(mesh.Name + " (-)"));
     }
 
@@ -173,9 +175,14 @@ public static class MeshSlicer
 
         public Mesh Build(string name)
         {
-            var idx = new int[V.Count];
-            for (int i = 0; i < idx.Length; i++) idx[i] = i;
-            return new Mesh(name, V.ToArray(), N.ToArray(), idx, C.ToArray());
+            int n = V.Count;
+            var v = PieceArrays.Vectors(n);
+            var normals = PieceArrays.Vectors(n);
+            var colors = PieceArrays.Colors(n);
+            CollectionsMarshal.AsSpan(V).CopyTo(v);
+            CollectionsMarshal.AsSpan(N).CopyTo(normals);
+            CollectionsMarshal.AsSpan(C).CopyTo(colors);
+            return new Mesh(name, v, normals, PieceArrays.Sequence(n), colors);
         }
     }
 

@@ -28,6 +28,9 @@ public interface ISliceable
 public sealed class Sliceable : Behaviour, ISliceable
 {
     private readonly HashSet<int> _sliceIds = new();
+    // a piece's own mesh and renderer: the mesh's arrays go back to the cutter when the piece is destroyed
+    private Mesh? _ownMesh;
+    private MeshRenderer? _ownRenderer;
 
     /// <summary>The motion every new piece gets unless a sliceable has its own <see cref="BodyFactory"/>: physics bodies.</summary>
     public static ISliceBodyFactory DefaultBodyFactory { get; set; } = new RigidbodySliceBodyFactory();
@@ -98,6 +101,13 @@ public sealed class Sliceable : Behaviour, ISliceable
         return true;
     }
 
+    protected internal override void OnDestroy()
+    {
+        if (_ownMesh is { } mesh && _ownRenderer is { } renderer) PieceArrays.ReturnWhenGone(renderer, mesh);
+        _ownMesh = null;
+        _ownRenderer = null;
+    }
+
     /// <summary>FNV-1a: the same on every run (string hash codes are not).</summary>
     private static uint StableHash(string text)
     {
@@ -135,6 +145,8 @@ public sealed class Sliceable : Behaviour, ISliceable
             s.CapColor = CapColor; s.SeparationSpeed = SeparationSpeed; s.UpwardSpeed = UpwardSpeed;
             s.SpinSpeed = SpinSpeed; s.BodyFactory = BodyFactory;
             s._sliceIds.UnionWith(_sliceIds);
+            s._ownMesh = mesh;
+            s._ownRenderer = r;
         }
 
         var velocity = awayWorld * SeparationSpeed + Vector3.UnitY * UpwardSpeed;

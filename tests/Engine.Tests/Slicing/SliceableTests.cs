@@ -234,6 +234,45 @@ public class SliceableTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    private static Mesh MeshOf(GameObject piece) => piece.GetComponent<MeshRenderer>()!.Mesh!;
+
+    // a destroyed piece's vertex arrays go to a later piece of the same size; nobody else's are touched
+    [Fact]
+    public void ArraysOfDestroyedPiecesAreReusedWithoutTouchingLivePieces()
+    {
+        var (root1, part1) = MakePart(new Vector3(0, 1, 0));
+        part1.Slice(new Vector3(0, 1, 0), Vector3.UnitX, 1);
+        var (gone, kept) = (Pieces(root1)[0], Pieces(root1)[1]);
+        var goneVertices = MeshOf(gone).Vertices;
+        var keptMesh = MeshOf(kept);
+        var keptCopy = (keptMesh.Vertices.ToArray(), keptMesh.Normals.ToArray(), keptMesh.Colors!.ToArray());
+        EngineObject.Destroy(gone);
+        // a piece that only loses its sliceable lives on and keeps its arrays
+        EngineObject.Destroy(kept.GetComponent<Sliceable>()!);
+        _host.RunFrames(1);
+
+        var (root2, part2) = MakePart(new Vector3(0, 1, 0));
+        part2.Slice(new Vector3(0, 1, 0), Vector3.UnitX, 2);
+        var (root3, part3) = MakePart(new Vector3(0, 1, 0));
+        part3.Slice(new Vector3(0, 1, 0), Vector3.UnitX, 3);
+
+        var fresh = Pieces(root2).Concat(Pieces(root3)).Select(MeshOf).ToList();
+        Assert.Contains(fresh, m => ReferenceEquals(m.Vertices, goneVertices) || ReferenceEquals(m.Normals, goneVertices));
+        Assert.All(fresh, m =>
+        {
+            Assert.False(ReferenceEquals(m.Vertices, keptMesh.Vertices));
+            Assert.False(ReferenceEquals(m.Normals, keptMesh.Normals));
+            Assert.False(ReferenceEquals(m.Colors, keptMesh.Colors));
+        });
+        Assert.Equal(keptCopy.Item1, keptMesh.Vertices);
+        Assert.Equal(keptCopy.Item2, keptMesh.Normals);
+        Assert.Equal(keptCopy.Item3, keptMesh.Colors!);
+        // the same cut gives the same piece, reused arrays or not
+        var twins = Pieces(root2).Select(MeshOf).ToList();
+        Assert.Equal(twins[1].Vertices, keptMesh.Vertices);
+        Assert.Equal(twins[0].Vertices, Pieces(root3).Select(MeshOf).First().Vertices);
+    }
+
     [Fact]
     public void BadRequestsAreRefusedWithAWarning()
     {
