@@ -44,7 +44,9 @@ public sealed class FallApartBody : Behaviour
 
     private Vector3[] _hull = Array.Empty<Vector3>();
     private int _hullCount;
-    private Vector3[] _offsets = Array.Empty<Vector3>(); // hull points turned into world space, once per step
+    // hull points turned into world space, once per step; shared, as a step never runs inside another
+    [ThreadStatic] private static Vector3[]? _offsets;
+    [ThreadStatic] private static Vector3[]? _hullScratch;
     private Vector3 _inertiaInverse = Vector3.One; // principal, in body space, for unit mass and unit scale
     private float _still;
     private float _radius;
@@ -66,8 +68,11 @@ public sealed class FallApartBody : Behaviour
     public void SetShape(Mesh mesh)
     {
         var vertices = mesh.Vertices;
-        _hullCount = SmallHull(vertices, ref _hull);
-        if (_offsets.Length < _hullCount) _offsets = new Vector3[_hull.Length];
+        var scratch = _hullScratch ??= [];
+        _hullCount = SmallHull(vertices, ref scratch);
+        _hullScratch = scratch;
+        if (_hull.Length != _hullCount) _hull = new Vector3[_hullCount];
+        Array.Copy(scratch, _hull, _hullCount);
         _radius = 0f;
         foreach (var v in vertices) _radius = MathF.Max(_radius, v.Length());
         var (min, max) = mesh.Bounds();
@@ -185,7 +190,7 @@ public sealed class FallApartBody : Behaviour
         bool grounded = false;
         float lowest = float.MaxValue;
         int n = _hullCount;
-        var offsets = _offsets;
+        var offsets = _offsets ??= new Vector3[HullDirections.Length];
         for (int k = 0; k < n; k++)
         {
             var h = _hull[k] * scale;

@@ -27,7 +27,8 @@ public interface ISliceable
 /// </summary>
 public sealed class Sliceable : Behaviour, ISliceable
 {
-    private readonly HashSet<int> _sliceIds = new();
+    // the ids of the slices that made or cut this part; never changed in place, so pieces share their part's
+    private int[] _sliceIds = [];
     // a piece's own mesh and renderer: the mesh's arrays go back to the cutter when the piece is destroyed
     private Mesh? _ownMesh;
     private MeshRenderer? _ownRenderer;
@@ -53,12 +54,12 @@ public sealed class Sliceable : Behaviour, ISliceable
     /// <summary>Raised after every cut of this part.</summary>
     public event Action<SliceOutcome>? Sliced;
 
-    public bool HasSlice(int sliceId) => _sliceIds.Contains(sliceId);
+    public bool HasSlice(int sliceId) => Array.IndexOf(_sliceIds, sliceId) >= 0;
 
     public bool Slice(Vector3 worldPoint, Vector3 worldNormal, int sliceId, Action<SliceOutcome>? onSliced = null)
     {
         // A hidden or switched-off part is not there to be cut.
-        if (!IsActiveAndEnabled || IsSliced || _sliceIds.Contains(sliceId)) return false;
+        if (!IsActiveAndEnabled || IsSliced || HasSlice(sliceId)) return false;
         if (!IsFinite(worldPoint) || !IsFinite(worldNormal) || worldNormal.LengthSquared() < 1e-12f)
         {
             Log.Warning($"Sliceable '{Name}': cannot cut with point {worldPoint} and normal {worldNormal} (slice {sliceId}).");
@@ -78,7 +79,10 @@ public sealed class Sliceable : Behaviour, ISliceable
         var result = MeshSlicer.Slice(mesh, plane, new SliceOptions { CapColor = CapColor, SurfaceTint = renderer.Color });
         if (result is null) return false; // the plane misses this part: not a cut
 
-        _sliceIds.Add(sliceId);
+        var ids = new int[_sliceIds.Length + 1];
+        _sliceIds.CopyTo(ids, 0);
+        ids[^1] = sliceId;
+        _sliceIds = ids;
         IsSliced = true;
         var positive = MakePiece(result.Positive, "A", renderer, n, sliceId);
         var negative = MakePiece(result.Negative, "B", renderer, -n, sliceId);
@@ -144,7 +148,7 @@ public sealed class Sliceable : Behaviour, ISliceable
             var s = piece.AddComponent<Sliceable>();
             s.CapColor = CapColor; s.SeparationSpeed = SeparationSpeed; s.UpwardSpeed = UpwardSpeed;
             s.SpinSpeed = SpinSpeed; s.BodyFactory = BodyFactory;
-            s._sliceIds.UnionWith(_sliceIds);
+            s._sliceIds = _sliceIds;
             s._ownMesh = mesh;
             s._ownRenderer = r;
         }
