@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Slicing;
 
@@ -15,6 +17,30 @@ public static class SlicingBench
         // A long warm-up lets the JIT reach its optimised tier before the samples.
         yield return ("slice a 500-triangle mesh", Measure.MedianMicroseconds(() => MeshSlicer.Slice(mesh, plane), warmup: 3000), "us/slice");
         yield return ("allocated per 500-triangle slice", Measure.BytesPerCall(() => MeshSlicer.Slice(mesh, plane), calls: 200), "bytes/slice");
+        yield return ("allocated per part cut, the last cut's pieces destroyed", PartCutBytes(mesh), "bytes/cut");
+    }
+
+    /// <summary>A part replaced by its pieces, again and again, its pieces destroyed with their level before the next cut.</summary>
+    private static double PartCutBytes(Mesh mesh)
+    {
+        using var host = new HeadlessHost();
+        GameObject? last = null;
+        long total = 0;
+        const int warmup = 50, cuts = 200;
+        for (int i = 0; i < warmup + cuts; i++)
+        {
+            if (last is not null) EngineObject.Destroy(last);
+            host.Frame();
+            last = new GameObject("level");
+            var part = new GameObject("part", last.Transform);
+            part.AddComponent<MeshRenderer>().Mesh = mesh;
+            var sliceable = part.AddComponent<Sliceable>();
+            sliceable.BodyFactory = new FallApartBodyFactory();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sliceable.Slice(new Vector3(0, 0.05f, 0), Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), i + 1);
+            if (i >= warmup) total += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return total / (double)cuts;
     }
 
     private static Mesh Sphere(int slices, int stacks)
