@@ -20,7 +20,8 @@ public static class LevelTemplates
     /// <summary>The ground tile: 2 × 1 × 2 units with its top at the object's origin.</summary>
     public static Mesh GroundTile => GroundTileMesh.Value;
 
-    public static Template Wall { get; } = new("Wall", BuildWall);
+    // walls never change in play, so one level's walls are handed to the next
+    public static Template Wall { get; } = new("Wall", BuildWall) { Reusable = true };
     public static Template StopPoint { get; } = new("StopPoint", BuildStopPoint);
     public static Template Finish { get; } = new("Finish", BuildFinish);
     public static Template Portal { get; } = new("Portal", BuildPortal);
