@@ -20,13 +20,13 @@ public static class LevelTemplates
     /// <summary>The ground tile: 2 × 1 × 2 units with its top at the object's origin.</summary>
     public static Mesh GroundTile => GroundTileMesh.Value;
 
-    // walls never change in play, so one level's walls are handed to the next
+    // scenery that play never changes: one level's pieces are handed to the next
     public static Template Wall { get; } = new("Wall", BuildWall) { Reusable = true };
-    public static Template StopPoint { get; } = new("StopPoint", BuildStopPoint);
-    public static Template Finish { get; } = new("Finish", BuildFinish);
+    public static Template StopPoint { get; } = new("StopPoint", BuildStopPoint) { Reusable = true };
+    public static Template Finish { get; } = new("Finish", BuildFinish) { Reusable = true };
     public static Template Portal { get; } = new("Portal", BuildPortal);
     public static Template Spring { get; } = new("Spring", BuildSpring);
-    public static Template Hole { get; } = new("Hole", BuildHole);
+    public static Template Hole { get; } = new("Hole", BuildHole) { Reusable = true };
     public static Template Enemy => EnemyTemplates.Enemy;
     public static Template LevelEndBoss => EnemyTemplates.LevelEndBoss;
 
