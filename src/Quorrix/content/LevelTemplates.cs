@@ -33,16 +33,34 @@ public static class LevelTemplates
     /// <summary>A ground cell (without its <see cref="PlatformData"/>): ground layer, box collider, checkered tile.</summary>
     public static GameObject GroundCell(string name, Transform parent, Vector3 position, bool dark)
     {
-        var go = new GameObject(name, parent) { Layer = LevelLayers.Ground };
+        var go = new GameObject(name, parent);
         go.Transform.Position = position;
+        DressGroundCell(go, dark);
+        return go;
+    }
+
+    private static void DressGroundCell(GameObject go, bool dark)
+    {
+        go.Layer = LevelLayers.Ground;
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, -0.5f, 0f);
         box.Size = new Vector3(2f, 1f, 2f);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = GroundTile;
         r.Color = dark ? LevelPalette.GroundDark : LevelPalette.GroundLight;
-        return go;
     }
+
+    /// <summary>
+    /// A ground cell with its <see cref="PlatformData"/>, reused from level to level: whoever takes one sets its
+    /// name, tile colour and record (<see cref="PlatformData.Clear"/>) and switches collider and tile on.
+    /// </summary>
+    public static Template Cell { get; } = new("Cell", () =>
+    {
+        var go = new GameObject("Cell");
+        DressGroundCell(go, dark: false);
+        go.AddComponent<PlatformData>();
+        return go;
+    }) { Reusable = true };
 
     private static GameObject BuildWall()
     {
