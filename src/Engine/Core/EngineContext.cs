@@ -109,10 +109,23 @@ public sealed class EngineContext
     internal GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
+        if (template.Reusable && ReusesInstances && TakeSpare(template) is { } spare)
+        {
+            var built = spare.ReusableFrom!;
+            spare.Transform.LocalPosition = built.LocalPosition;
+            spare.Transform.LocalRotation = built.LocalRotation;
+            spare.Transform.LocalScale = built.LocalScale;
+            if (parent is not null) spare.Transform.SetParent(parent, false);
+            if (position is { } sp) spare.Transform.Position = sp;
+            if (rotation is { } sr) spare.Transform.Rotation = sr;
+            spare.SetActive(true);
+            return spare;
+        }
         GameObject root;
         using (BeginBuild())
         {
             root = template.Build();
+            if (template.Reusable) root.ReusableFrom = new ReusableOrigin(template, root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
             if (parent is not null) root.Transform.SetParent(parent, false);
             if (position is { } p) root.Transform.Position = p;
             if (rotation is { } r) root.Transform.Rotation = r;
@@ -209,6 +222,53 @@ public sealed class EngineContext
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    // ---- reusable instances ------------------------------------------------
+
+    // Parked instances of reusable templates: inactive roots, handed out again by the next instantiation.
+    private readonly Dictionary<Template, Stack<GameObject>> _spares = new();
+    private bool _parkingSuspended;
+
+    /// <summary>Whether instances of reusable templates are kept for reuse (on unless a comparison turns it off).</summary>
+    public bool ReusesInstances { get; set; } = true;
+
+    private GameObject? TakeSpare(Template template)
+    {
+        if (!_spares.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (go.IsAlive && !go.DestroyPending) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Parks the reusable instances under <paramref name="go"/>, which is about to be destroyed.</summary>
+    private void ParkReusable(GameObject go)
+    {
+        var children = go.Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (i >= children.Count) continue;
+            var child = children[i].GameObject;
+            if (!child.IsAlive) continue;
+            if (child.ReusableFrom is { Template: var template } && !child.DestroyPending && !QueuedForDestroy(child))
+            {
+                child.SetActive(false);
+                child.Transform.SetParent(null, false);
+                if (!_spares.TryGetValue(template, out var stack)) _spares[template] = stack = new Stack<GameObject>();
+                stack.Push(child);
+            }
+            else ParkReusable(child);
+        }
+    }
+
+    private bool QueuedForDestroy(GameObject go)
+    {
+        foreach (var (obj, _) in _destroyQueue)
+            if (ReferenceEquals(obj, go)) return true;
+        return false;
+    }
+
     // ---- destroy -----------------------------------------------------------
 
     internal void ScheduleDestroy(EngineObject? obj, float delaySeconds)
@@ -242,6 +302,7 @@ public sealed class EngineContext
         switch (obj)
         {
             case GameObject go:
+                if (!_parkingSuspended && ReusesInstances) ParkReusable(go);
                 if (go.ActiveInHierarchy) DeactivateTree(go);
                 DestroyTree(go);
                 if (go.Transform.Parent is { } p) p.ChildList.Remove(go.Transform);
@@ -328,12 +389,18 @@ public sealed class EngineContext
     /// <summary>Destroys every object not marked to survive, then builds the new scene.</summary>
     public void LoadScene(string name, Action build)
     {
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        _parkingSuspended = true; // nothing of the old scene is kept for the new one
+        try
         {
-            if (i >= _roots.Count) continue;
-            var go = _roots[i];
-            if (!go.SurvivesSceneLoad) DestroyNow(go);
+            for (int i = _roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= _roots.Count) continue;
+                var go = _roots[i];
+                if (!go.SurvivesSceneLoad) DestroyNow(go);
+            }
         }
+        finally { _parkingSuspended = false; }
+        _spares.Clear();
         SceneName = name;
         using (BeginBuild()) build();
     }

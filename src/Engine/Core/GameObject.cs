@@ -21,6 +21,8 @@ public sealed class GameObject : EngineObject
     public bool ActiveInHierarchy => _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
 
     internal bool SurvivesSceneLoad;
+    /// <summary>For the root of an instance of a reusable template: the template and the pose it was built with.</summary>
+    internal ReusableOrigin? ReusableFrom;
     internal readonly EngineContext Context;
 
     public GameObject(string name = "GameObject") : this(name, null) { }
@@ -141,3 +143,6 @@ public sealed class GameObject : EngineObject
         if (was != now) Context.OnHierarchyActiveChanged(this, now);
     }
 }
+
+/// <summary>Where a reusable instance came from, so handing it out again starts it from the pose it was built with.</summary>
+internal sealed record ReusableOrigin(Template Template, System.Numerics.Vector3 LocalPosition, System.Numerics.Quaternion LocalRotation, System.Numerics.Vector3 LocalScale);

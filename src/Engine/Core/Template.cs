@@ -10,6 +10,13 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// For templates whose instances play never changes (scenery): when a hierarchy holding an instance is
+    /// destroyed, the instance is parked, inactive, and the next instantiation of this template hands it out again
+    /// instead of building a new one. An instance destroyed on its own is destroyed as usual.
+    /// </summary>
+    public bool Reusable { get; init; }
+
     public Template(string name, Func<GameObject> build)
     {
         Name = name;

@@ -162,7 +162,7 @@ public sealed class ParticleSystem : Behaviour, IRenderable
     /// <summary>Stops emitting; live particles run out unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        if (withChildren) { ForChildren(s => s.Stop(false, clear)); return; }
+        if (withChildren) { ForChildren(clear ? static s => s.Stop(false, true) : static s => s.Stop(false, false)); return; }
         _emitting = false;
         _played = false;
         if (clear) _count = 0;
@@ -182,14 +182,47 @@ public sealed class ParticleSystem : Behaviour, IRenderable
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn();
     }
 
+    // Lists for walking the children, reused so that playing or stopping an effect allocates nothing.
+    [ThreadStatic] private static Stack<List<ParticleSystem>>? _childLists;
+
     private void ForChildren(Action<ParticleSystem> action)
     {
-        foreach (var s in GetComponentsInChildren<ParticleSystem>(true)) action(s);
+        var lists = _childLists ??= new Stack<List<ParticleSystem>>();
+        var list = lists.Count > 0 ? lists.Pop() : new List<ParticleSystem>();
+        try
+        {
+            GetComponentsInChildren(list, true);
+            foreach (var s in list) action(s);
+        }
+        finally
+        {
+            list.Clear();
+            lists.Push(list);
+        }
     }
+
+    // Storage of destroyed systems, by capacity: effects come and go with every level.
+    [ThreadStatic] private static Dictionary<int, Stack<Particle[]>>? _spareStorage;
 
     private void EnsureStorage()
     {
-        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
+        if (_particles.Length == _maxParticles) return;
+        if (_particles.Length == 0 && _spareStorage is { } spare && spare.TryGetValue(_maxParticles, out var stack) && stack.Count > 0)
+        {
+            _particles = stack.Pop();
+            return;
+        }
+        Array.Resize(ref _particles, _maxParticles);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_particles.Length == 0) return;
+        var spare = _spareStorage ??= new Dictionary<int, Stack<Particle[]>>();
+        if (!spare.TryGetValue(_particles.Length, out var stack)) spare[_particles.Length] = stack = new Stack<Particle[]>();
+        if (stack.Count < 64) stack.Push(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
     }
 
     protected internal override void Update() => Simulate(UseRealTime ? Time.UnscaledDeltaTime : Time.DeltaTime);

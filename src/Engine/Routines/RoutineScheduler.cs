@@ -25,6 +25,8 @@ public sealed class RoutineScheduler
 
     private readonly EngineContext _ctx;
     private readonly List<Routine> _routines = new();
+    // finished routines' records, kept for the next start (their handles are never reused)
+    private readonly Stack<Routine> _spare = new();
     private long _tick;
     private bool _hasDone;
 
@@ -41,7 +43,9 @@ public sealed class RoutineScheduler
             Log.Error($"Routine could not be started because '{owner.GameObject.Name}' is inactive or destroyed.");
             return null;
         }
-        var r = new Routine { Handle = new Coroutine(owner) };
+        Routine r;
+        if (_spare.Count > 0) { r = _spare.Pop(); r.Handle = new Coroutine(owner); }
+        else r = new Routine { Handle = new Coroutine(owner) };
         r.Stack.Add(routine);
         _routines.Add(r);
         Advance(r);
@@ -190,7 +194,21 @@ public sealed class RoutineScheduler
     {
         if (!_hasDone) return;
         _hasDone = false;
-        _routines.RemoveAll(static r => r.Handle.IsDone);
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Handle.IsDone) { _routines[w++] = r; continue; }
+            r.Stack.Clear();
+            r.Custom = null;
+            r.Awaited = null;
+            r.Kind = WaitKind.NextFrame;
+            r.Until = 0;
+            r.YieldFrame = 0;
+            r.YieldFixed = r.YieldTick = 0;
+            if (_spare.Count < 256) _spare.Push(r);
+        }
+        _routines.RemoveRange(w, _routines.Count - w);
     }
 
     internal void Clear()

@@ -85,11 +85,20 @@ public static class EnemyTemplates
     }
 
     private static readonly Lazy<Mesh> LevelEndBody = new(() => BakeBody(big: true, BossColor));
-    private static readonly Lazy<List<Mesh>[]> Fractures = new(() =>
+    // Chunks are recentred once and shared by every level-end boss: each level used to copy ~1.5 MB of them.
+    private static readonly Lazy<(Mesh Mesh, Vector3 Centre)[][]> Fractures = new(() =>
     {
-        var result = new List<Mesh>[FractureChunks.Length];
+        var result = new (Mesh, Vector3)[FractureChunks.Length][];
         for (int i = 0; i < result.Length; i++)
-            result[i] = MeshSlicer.Fracture(LevelEndBody.Value, FractureChunks[i], 1000 + i, new SliceOptions { CapColor = CapColor });
+        {
+            var pieces = MeshSlicer.Fracture(LevelEndBody.Value, FractureChunks[i], 1000 + i, new SliceOptions { CapColor = CapColor });
+            result[i] = new (Mesh, Vector3)[pieces.Count];
+            for (int k = 0; k < pieces.Count; k++)
+            {
+                var mesh = MeshSlicer.Recentered(pieces[k], out var centre);
+                result[i][k] = (mesh, centre);
+            }
+        }
         return result;
     });
 
@@ -176,9 +185,9 @@ public static class EnemyTemplates
         {
             var model = new GameObject($"Fractured x{m + 1}", fractured.Transform);
             model.Transform.LocalScale = new Vector3(BigBossScale);
-            for (int i = 0; i < chunks[m].Count; i++)
+            for (int i = 0; i < chunks[m].Length; i++)
             {
-                var mesh = MeshSlicer.Recentered(chunks[m][i], out var centre);
+                var (mesh, centre) = chunks[m][i];
                 var chunk = new GameObject($"Chunk {i + 1}", model.Transform);
                 chunk.Transform.LocalPosition = centre;
                 chunk.AddComponent<MeshRenderer>().Mesh = mesh;

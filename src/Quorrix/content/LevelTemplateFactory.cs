@@ -43,12 +43,21 @@ public static class LevelTemplateFactory
         controller._temporaryParent = temporary;
         controller._spacePrefab = LevelTemplates.Hole;
 
-        var cells = new Dictionary<(int, int), GameObject>();
+        var cells = _cells ??= new Dictionary<(int, int), GameObject>();
+        cells.Clear();
         foreach (var cell in level.Cells)
         {
             var at = level.CellPosition(cell);
-            var go = LevelTemplates.GroundCell($"Cell {cell.Row + 1},{cell.Column + 1}", grid.Transform, at, ((cell.Row + cell.Column) & 1) == 1);
-            var data = go.AddComponent<PlatformData>();
+            var go = EngineObject.Instantiate(LevelTemplates.Cell, at, System.Numerics.Quaternion.Identity, grid.Transform);
+            // components carry their object's name from when they were added: a taken-over cell renames them too
+            var name = CellName(cell.Row, cell.Column);
+            go.Name = name;
+            for (int i = 0; i < go.Components.Count; i++) go.Components[i].Name = name;
+            go.GetComponent<Engine.Rendering.MeshRenderer>()!.Color = ((cell.Row + cell.Column) & 1) == 1 ? LevelPalette.GroundDark : LevelPalette.GroundLight;
+            go.GetComponent<BoxCollider>()!.Enabled = true;
+            go.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled = true;
+            var data = go.GetComponent<PlatformData>()!;
+            data.Clear();
             var s = cell.Symbol;
             data.SelectedCategory = s.Kind switch
             {
@@ -91,9 +100,26 @@ public static class LevelTemplateFactory
             cells[(cell.Row, cell.Column)].GetComponent<PlatformData>()!.PortalConnection = cells[(exit.Row, exit.Column)];
         }
 
+        cells.Clear();
+
         var start = new GameObject("PlayerStart", root.Transform);
         start.Transform.Position = info.StartPosition;
         decorate?.Invoke(root, level);
         return root;
+    }
+
+    // a level build never starts another, so one map per thread serves them all
+    [ThreadStatic] private static Dictionary<(int, int), GameObject>? _cells;
+
+    private static readonly Dictionary<(int Row, int Column), string> CellNames = new();
+
+    /// <summary>"Cell 3,4" for row 2, column 3 (both counted from 1 in the name), made once per cell.</summary>
+    private static string CellName(int row, int column)
+    {
+        lock (CellNames)
+        {
+            if (!CellNames.TryGetValue((row, column), out var name)) CellNames[(row, column)] = name = $"Cell {row + 1},{column + 1}";
+            return name;
+        }
     }
 }

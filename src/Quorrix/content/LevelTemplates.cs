@@ -20,28 +20,47 @@ public static class LevelTemplates
     /// <summary>The ground tile: 2 × 1 × 2 units with its top at the object's origin.</summary>
     public static Mesh GroundTile => GroundTileMesh.Value;
 
-    public static Template Wall { get; } = new("Wall", BuildWall);
-    public static Template StopPoint { get; } = new("StopPoint", BuildStopPoint);
-    public static Template Finish { get; } = new("Finish", BuildFinish);
+    // scenery that play never changes: one level's pieces are handed to the next
+    public static Template Wall { get; } = new("Wall", BuildWall) { Reusable = true };
+    public static Template StopPoint { get; } = new("StopPoint", BuildStopPoint) { Reusable = true };
+    public static Template Finish { get; } = new("Finish", BuildFinish) { Reusable = true };
     public static Template Portal { get; } = new("Portal", BuildPortal);
     public static Template Spring { get; } = new("Spring", BuildSpring);
-    public static Template Hole { get; } = new("Hole", BuildHole);
+    public static Template Hole { get; } = new("Hole", BuildHole) { Reusable = true };
     public static Template Enemy => EnemyTemplates.Enemy;
     public static Template LevelEndBoss => EnemyTemplates.LevelEndBoss;
 
     /// <summary>A ground cell (without its <see cref="PlatformData"/>): ground layer, box collider, checkered tile.</summary>
     public static GameObject GroundCell(string name, Transform parent, Vector3 position, bool dark)
     {
-        var go = new GameObject(name, parent) { Layer = LevelLayers.Ground };
+        var go = new GameObject(name, parent);
         go.Transform.Position = position;
+        DressGroundCell(go, dark);
+        return go;
+    }
+
+    private static void DressGroundCell(GameObject go, bool dark)
+    {
+        go.Layer = LevelLayers.Ground;
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, -0.5f, 0f);
         box.Size = new Vector3(2f, 1f, 2f);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = GroundTile;
         r.Color = dark ? LevelPalette.GroundDark : LevelPalette.GroundLight;
-        return go;
     }
+
+    /// <summary>
+    /// A ground cell with its <see cref="PlatformData"/>, reused from level to level: whoever takes one sets its
+    /// name, tile colour and record (<see cref="PlatformData.Clear"/>) and switches collider and tile on.
+    /// </summary>
+    public static Template Cell { get; } = new("Cell", () =>
+    {
+        var go = new GameObject("Cell");
+        DressGroundCell(go, dark: false);
+        go.AddComponent<PlatformData>();
+        return go;
+    }) { Reusable = true };
 
     private static GameObject BuildWall()
     {

@@ -24,22 +24,40 @@ public static class KiloFormatter
 
     public static string KiloFormat(long num) => Format(num, LongTiers);
 
+    // Coin counters format a new value every frame while they count: texts are kept per thread and culture,
+    // every small amount once, and the last large one (it stays the same for a hundred coins or more).
+    [ThreadStatic] private static CultureInfo? _cachedCulture;
+    [ThreadStatic] private static string?[]? _small;
+    [ThreadStatic] private static (string Format, decimal Shown, bool Negative, string Text)? _lastLarge;
+
     private static string Format(long num, (ulong Divisor, string Format)[] tiers)
     {
+        var culture = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, _cachedCulture))
+        {
+            _cachedCulture = culture;
+            _small = null;
+            _lastLarge = null;
+        }
         // The magnitude is taken unsigned so the most negative value has one too.
-        if (num <= -10000) return "-" + FormatLarge(unchecked((ulong)-(num + 1)) + 1, tiers);
-        if (num >= 10000) return FormatLarge((ulong)num, tiers);
-        return num.ToString("N0", CultureInfo.CurrentCulture).Replace(',', '.');
+        if (num <= -10000) return FormatLarge(unchecked((ulong)-(num + 1)) + 1, tiers, culture, negative: true);
+        if (num >= 10000) return FormatLarge((ulong)num, tiers, culture, negative: false);
+        var small = _small ??= new string?[19999];
+        return small[num + 9999] ??= num.ToString("N0", culture).Replace(',', '.');
     }
 
-    private static string FormatLarge(ulong magnitude, (ulong Divisor, string Format)[] tiers)
+    private static string FormatLarge(ulong magnitude, (ulong Divisor, string Format)[] tiers, CultureInfo culture, bool negative)
     {
         foreach (var (divisor, format) in tiers)
         {
             if (magnitude < divisor && divisor != 1_000) continue;
             // Exact decimal arithmetic: one decimal, truncated.
             var shown = decimal.Floor((decimal)magnitude * 10 / divisor) / 10;
-            return string.Format(CultureInfo.CurrentCulture, format, shown).Replace(',', '.');
+            if (_lastLarge is { } last && ReferenceEquals(last.Format, format) && last.Shown == shown && last.Negative == negative) return last.Text;
+            var text = string.Format(culture, format, shown).Replace(',', '.');
+            if (negative) text = "-" + text;
+            _lastLarge = (format, shown, negative, text);
+            return text;
         }
         throw new InvalidOperationException("unreachable: the last tier takes every magnitude");
     }

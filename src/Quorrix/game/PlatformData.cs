@@ -28,6 +28,16 @@ public sealed partial class PlatformData : Component
     /// <summary>Exit portal facing, in quarter turns per axis.</summary>
     public Vector3 PortalConnectionDirection;
 
+    /// <summary>Back to the record of an empty new cell.</summary>
+    public void Clear()
+    {
+        SelectedCategory = DisplayCategory.Wall;
+        EnemyDirection = EnemyPosition = SpringPosition = SpringDirection = PortalDirection = PortalConnectionDirection = Vector3.Zero;
+        EnemyLevel = 0;
+        EnemyIsBoss = EnemyIsLevelEndBoss = false;
+        PortalConnection = null;
+    }
+
     /// <summary>The rotation of a quarter-turns facing: Euler angles of 90 degrees per turn.</summary>
     public static Quaternion Facing(Vector3 quarterTurns) => Mathf.Euler(quarterTurns * 90f);
 }

@@ -127,21 +127,81 @@ public static class CoroutineController
         else CoroutineWorker.Instance.StartCoroutine(routine);
     }
 
-    private static IEnumerator WaitUntilRoutine(Func<bool> predicate, Action? action)
-    {
-        yield return new WaitUntil(predicate);
-        action?.Invoke();
-    }
+    private static IEnumerator WaitUntilRoutine(Func<bool> predicate, Action? action) => DelayedAction.Rent().Condition(predicate, action);
 
-    private static IEnumerator WaitRoutine(float seconds, Action? action)
-    {
-        yield return new WaitForSeconds(seconds);
-        action?.Invoke();
-    }
+    private static IEnumerator WaitRoutine(float seconds, Action? action) => DelayedAction.Rent().GameTime(seconds, action);
 
-    private static IEnumerator RealtimeWaitRoutine(float seconds, Action? action)
+    private static IEnumerator RealtimeWaitRoutine(float seconds, Action? action) => DelayedAction.Rent().RealTime(seconds, action);
+
+    /// <summary>
+    /// One wait, then one action. Pooled, because delayed actions come with taps, kills and panels; an instance goes
+    /// back only after its action ran, so one that was stopped or dropped is simply left to the collector.
+    /// </summary>
+    private sealed class DelayedAction : IEnumerator
     {
-        yield return new WaitForSecondsRealtime(seconds);
-        action?.Invoke();
+        [ThreadStatic] private static Stack<DelayedAction>? _pool;
+
+        private sealed class ConditionWait : CustomYieldInstruction
+        {
+            public Func<bool>? Predicate;
+            public override bool KeepWaiting => !Predicate!();
+        }
+
+        private readonly ConditionWait _condition = new();
+        private WaitForSeconds? _gameWait;
+        private WaitForSecondsRealtime? _realWait;
+        private object? _wait;
+        private Action? _action;
+        private int _state;
+
+        public static DelayedAction Rent()
+        {
+            var pool = _pool ??= new Stack<DelayedAction>();
+            return pool.Count > 0 ? pool.Pop() : new DelayedAction();
+        }
+
+        public DelayedAction Condition(Func<bool> predicate, Action? action)
+        {
+            _condition.Predicate = predicate;
+            return Begin(_condition, action);
+        }
+
+        public DelayedAction GameTime(float seconds, Action? action)
+        {
+            if (_gameWait is null || _gameWait.Seconds != seconds) _gameWait = new WaitForSeconds(seconds);
+            return Begin(_gameWait, action);
+        }
+
+        public DelayedAction RealTime(float seconds, Action? action)
+        {
+            if (_realWait is null || _realWait.Seconds != seconds) _realWait = new WaitForSecondsRealtime(seconds);
+            return Begin(_realWait, action);
+        }
+
+        private DelayedAction Begin(object wait, Action? action)
+        {
+            _wait = wait;
+            _action = action;
+            _state = 0;
+            return this;
+        }
+
+        public object? Current => _state == 1 ? _wait : null;
+
+        public bool MoveNext()
+        {
+            if (_state == 0) { _state = 1; return true; }
+            if (_state != 1) return false;
+            _state = 2;
+            var action = _action;
+            _action = null;
+            _wait = null;
+            _condition.Predicate = null;
+            action?.Invoke();
+            (_pool ??= new Stack<DelayedAction>()).Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

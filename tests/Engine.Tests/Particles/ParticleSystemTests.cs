@@ -240,6 +240,30 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void SystemMadeAfterADestroyedOneStartsEmpty_ReplayingAnEffectWithChildrenAllocatesNothing()
+    {
+        var old = Burst(30, 5f);
+        old.Play();
+        Assert.Equal(30, old.ParticleCount);
+        EngineObject.DestroyImmediate(old.GameObject);
+
+        var parent = Burst(4, 5f);
+        var child = Burst(3, 5f);
+        child.Transform.SetParent(parent.Transform);
+        Assert.Equal(0, parent.ParticleCount);
+        _host.Frame();
+        Assert.Empty(_host.LastFrame.Particles); // nothing left over from the destroyed system's storage
+        void Replay() { parent.Play(); parent.Stop(); parent.Stop(clear: true); parent.Clear(); }
+        Replay(); // the first pass makes the shared delegates
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Replay();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        parent.Play();
+        Assert.Equal(4, parent.ParticleCount);
+        Assert.Equal(3, child.ParticleCount);
+    }
+
+    [Fact]
     public void RunningSystemAllocatesNothingPerFrame()
     {
         var s = Burst(50, 1f);

@@ -101,3 +101,26 @@ public sealed class AutoplayTests : IDisposable
             AutoplayReport.Summary(24, 23, 1, 365.2, 3.42, 0));
     }
 }
+
+/// <summary>Levels built partly from the previous level's reused scenery play exactly like levels built fresh.</summary>
+public sealed class ReusedLevelObjectsTests
+{
+    private static string[] PlayThree(bool reuse)
+    {
+        using var world = new GameWorld(withInput: false);
+        EngineContext.Current.ReusesInstances = reuse;
+        EngineContext.Current.LoadScene("game", () => GameScene.Build());
+        using var bot = new AutoplayBot(seed: 1);
+        var lines = new string[3];
+        for (int i = 0; i < lines.Length; i++) lines[i] = AutoplayReport.Line(bot.PlayLevel(world.Host));
+        return lines;
+    }
+
+    [Fact]
+    public void The_bot_plays_three_levels_the_same_with_reused_walls_as_with_fresh_ones()
+    {
+        var fresh = PlayThree(reuse: false);
+        Assert.Equal(fresh, PlayThree(reuse: true));
+        Assert.All(fresh, l => Assert.Contains("result=won", l));
+    }
+}

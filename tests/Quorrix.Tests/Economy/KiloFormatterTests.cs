@@ -44,6 +44,20 @@ public sealed class KiloFormatterTests
         Assert.Equal(expected, KiloFormatter.KiloFormat(num));
     }
 
+    [Fact]
+    public void A_counter_passing_the_same_amounts_again_gets_the_same_texts_without_making_new_ones()
+    {
+        using var _ = new CultureScope("de-DE");
+        string[] Count() => Enumerable.Range(9_950, 100).Select(KiloFormatter.KiloFormat).ToArray();
+        var first = Count();
+        Assert.Equal(["9.950", "9.999", "10K", "10K"], [first[0], first[49], first[50], first[99]]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 9_950; v < 10_050; v++) Assert.Same(first[v - 9_950], KiloFormatter.KiloFormat(v));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        using (new CultureScope("")) Assert.Equal("12.3K", KiloFormatter.KiloFormat(12_345));
+        Assert.Equal(first, Count());
+    }
+
     private sealed class CultureScope : IDisposable
     {
         private readonly CultureInfo _previous = CultureInfo.CurrentCulture;

@@ -41,6 +41,38 @@ public class LevelConstructionTests
     private static Transform[] Spawned(GameObject root, string container) => Child(root, container).Children.ToArray();
 
     [Fact]
+    public void A_level_built_from_the_previous_levels_cells_gets_fresh_cells_records_and_tiles()
+    {
+        using var host = new HeadlessHost();
+        var holes = LevelText.Grid("#####\n#._K#\n#.F*#\n#S..#\n#####");
+        var plain = LevelText.Grid("#####\n#..K#\n#.F*#\n#S..#\n#####");
+        var first = EngineObject.Instantiate(LevelTemplateFactory.Create(holes));
+        host.Frame();
+        var hole = Child(first, "Grid").Find("Cell 2,3")!;
+        Assert.False(hole.GetComponent<BoxCollider>()!.Enabled); // a pit: no ground to stand on
+        EngineObject.Destroy(first);
+        host.Frame();
+
+        var second = EngineObject.Instantiate(LevelTemplateFactory.Create(plain));
+        host.Frame();
+        var cells = Child(second, "Grid").Children.Where(c => c.GetComponent<PlatformData>() is not null).ToArray();
+        Assert.Contains(hole, cells); // the same object, taken over
+        Assert.Equal(plain.Cells.Count(), cells.Length);
+        foreach (var cell in plain.Cells)
+        {
+            var go = cells.Single(c => c.Name == $"Cell {cell.Row + 1},{cell.Column + 1}");
+            Assert.Equal(plain.CellPosition(cell), go.Position);
+            Assert.True(go.GetComponent<BoxCollider>()!.Enabled);
+            Assert.True(go.GetComponent<MeshRenderer>()!.Enabled);
+            Assert.Equal(((cell.Row + cell.Column) & 1) == 1 ? LevelPalette.GroundDark : LevelPalette.GroundLight, go.GetComponent<MeshRenderer>()!.Color);
+            var data = go.GetComponent<PlatformData>()!;
+            Assert.Null(data.PortalConnection);
+            Assert.NotEqual(PlatformData.DisplayCategory.Space, data.SelectedCategory);
+        }
+        Assert.DoesNotContain(Spawned(second, "Walls"), t => t.Name == "Hole");
+    }
+
+    [Fact]
     public void Cells_spawn_their_objects_when_the_level_starts()
     {
         var (host, root, def) = Build();

@@ -148,6 +148,34 @@ public class CoroutineControllerTests : IDisposable
     }
 
     [Fact]
+    public void DelayedActionsChainAndRepeat_StoppedOnesStayStopped_RepeatingThemAllocatesNothing()
+    {
+        var order = new List<string>();
+        // an action that starts the next one from inside itself, and a stopped keyed one among them
+        CoroutineController.DoAfterGivenTime(0.2f, () =>
+        {
+            order.Add("first");
+            CoroutineController.DoAfterGivenTime(0.2f, () => order.Add("second"));
+        });
+        CoroutineController.DoAfterGivenTime(0.3f, () => order.Add("stopped"), "stop me");
+        CoroutineController.StopCoroutine("stop me");
+        CoroutineController.DoAfterGivenTime(0.3f, () => order.Add("third"));
+        _host.Step(1);
+        Assert.Equal(["first", "third", "second"], order);
+
+        int count = 0;
+        Action tick = () => count++;
+        void Round() { for (int i = 0; i < 5; i++) CoroutineController.DoAfterGivenTime(0.1f, tick); _host.RunFrames(2); }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Round();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(15, count);
+        Assert.True(used <= 10 * 64, $"{used} bytes for 10 delayed actions"); // only the routine handles remain
+    }
+
+    [Fact]
     public void DoAfterConditionAndFixedUpdate()
     {
         bool flag = false, cond = false, fixedRan = false;
