@@ -158,8 +158,9 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
-        var store = OpenStore(options);
+        // the embedded server starts in the background first: the first reachability query waits for it
         var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
+        var store = OpenStore(options);
         var host = new HeadlessHost();
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
