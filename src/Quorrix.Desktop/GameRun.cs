@@ -56,6 +56,8 @@ internal static class GameRun
         };
         if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
             return bad;
+        // the level files are read on a pool thread while the store opens and the server starts
+        LevelLibrary.Prefetch(options.LevelsDir);
         ZorLog.IsDebugModeOn = options.DebugLog;
         Quorrix.Screens.GameOverPanelSettings.AdsAvailable = config.GameOverAdLayout;
         Quorrix.Screens.GameOverPanelSettings.LeaderboardActive = config.LeaderboardEnabled;
