@@ -56,6 +56,8 @@ internal static class GameRun
         };
         if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
             return bad;
+        // the level files are read on a pool thread while the store opens and the server starts
+        LevelLibrary.Prefetch(options.LevelsDir);
         ZorLog.IsDebugModeOn = options.DebugLog;
         Quorrix.Screens.GameOverPanelSettings.AdsAvailable = config.GameOverAdLayout;
         Quorrix.Screens.GameOverPanelSettings.LeaderboardActive = config.LeaderboardEnabled;
@@ -158,8 +160,9 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
-        var store = OpenStore(options);
+        // the embedded server starts in the background first: the first reachability query waits for it
         var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
+        var store = OpenStore(options);
         var host = new HeadlessHost();
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()

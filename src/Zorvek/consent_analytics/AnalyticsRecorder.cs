@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
@@ -22,15 +24,9 @@ public static class AnalyticsRecorder
 
     public static void Record(string service, string call, IReadOnlyDictionary<string, object?>? arguments = null)
     {
-        var line = new Dictionary<string, object?>
-        {
-            ["time"] = (EngineContext.HasCurrent ? Time.UtcNow : DateTime.UtcNow).ToString("O"),
-            ["service"] = service,
-            ["call"] = call,
-            ["arguments"] = arguments ?? new Dictionary<string, object?>(),
-        };
+        string time = (EngineContext.HasCurrent ? Time.UtcNow : DateTime.UtcNow).ToString("O");
         string text;
-        try { text = JsonSerializer.Serialize(line, Json); }
+        try { text = Line(time, service, call, arguments); }
         catch (NotSupportedException ex) { text = JsonSerializer.Serialize(new { service, call, error = ex.Message }, Json); }
         if (FilePath is { } path)
         {
@@ -45,5 +41,48 @@ public static class AnalyticsRecorder
             }
         }
         Recorded?.Invoke(text);
+    }
+
+    // Written by hand rather than by the reflection serializer, whose first use costs tens of milliseconds of a
+    // start-up; values of other types still go through it, with the same options, so every line reads the same.
+    private static string Line(string time, string service, string call, IReadOnlyDictionary<string, object?>? arguments)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder }))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time);
+            w.WriteString("service", service);
+            w.WriteString("call", call);
+            w.WritePropertyName("arguments");
+            w.WriteStartObject();
+            if (arguments is not null) foreach (var (key, value) in arguments) { w.WritePropertyName(key); Write(w, value); }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Write(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case IReadOnlyDictionary<string, object?> map:
+                w.WriteStartObject();
+                foreach (var (key, v) in map) { w.WritePropertyName(key); Write(w, v); }
+                w.WriteEndObject();
+                break;
+            case IReadOnlyDictionary<string, string> texts:
+                w.WriteStartObject();
+                foreach (var (key, v) in texts) w.WriteString(key, v);
+                w.WriteEndObject();
+                break;
+            default: JsonSerializer.Serialize(w, value, value.GetType(), Json); break;
+        }
     }
 }

@@ -172,21 +172,25 @@ public sealed class ZorGmPlayerProgress : IDisposable
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status == 1 ? 1 : 0);
         _nonFinalizedProgressDictionary.Remove(stepName);
-        SendProgress(progress);
-        if (status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal)) CurrentProgressLevel += 1;
-        // the running step is gone from the stored copy too, or a restart would run it again
-        if (_isPersistent && Preferences.HasKey(NonFinalizedPlayerProgressKey)) SaveNonFinalized();
+        // the finished play, the next level and the running steps are on disk in one commit before anything is
+        // sent, so a kill while the post is in flight loses nothing and replays nothing
+        using (Preferences.Batch())
+        {
+            Keep(progress);
+            if (status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal)) CurrentProgressLevel += 1;
+            // the running step is gone from the stored copy too, or a restart would run it again
+            if (_isPersistent && Preferences.HasKey(NonFinalizedPlayerProgressKey)) SaveNonFinalized();
+        }
+        if (!CoroutineController.IsCoroutineRunning(SendCoroutineKey)) SendProgress();
     }
 
     // ---- sending ----
 
-    private void SendProgress(PlayerProgress record)
+    private void Keep(PlayerProgress record)
     {
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey)) _waitingToBeSentProgressList.Add(record);
         else AddToFinalized(record);
-        // a finished play is on disk before anything is sent, so a kill while the post is in flight loses nothing
         SaveFinalized();
-        if (!CoroutineController.IsCoroutineRunning(SendCoroutineKey)) SendProgress();
     }
 
     private void AddToFinalized(PlayerProgress record)

@@ -279,6 +279,8 @@ public sealed class ZorGmSessionReporting : IDisposable
         string raw = RawImpressionData;
         if (d > 0 || raw != "{}")
         {
+            // the new entry, its key's clock and the emptied counters land in one commit, before the post
+            using var batch = Preferences.Batch();
             string key = ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + NextKeySeconds().ToString(CultureInfo.InvariantCulture);
             var entry = new SentSessionData(key, Math.Max(0, d), raw);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", entry.Duration, entry.ImpressionData));
@@ -315,14 +317,17 @@ public sealed class ZorGmSessionReporting : IDisposable
             yield break;
         }
 
-        // keys are stored before the entries go: a kill in between resends entries the server counts once
-        string existing = UpdatedSessionDataKeyString;
-        string joined = string.Join(",", sentKeys);
-        UpdatedSessionDataKeyString = existing.Length == 0 ? joined : existing + "," + joined;
-        var sent = new HashSet<string>(sentKeys, StringComparer.Ordinal);
-        var rest = ReadPending();
-        rest.SentImpressionDataList.RemoveAll(e => sent.Contains(e.Key));
-        SentSessionData = rest.SentImpressionDataList.Count == 0 ? "{}" : rest.ToJson();
+        // the keys to confirm and the entries that are gone are stored in one commit, before the confirmation is sent
+        using (Preferences.Batch())
+        {
+            string existing = UpdatedSessionDataKeyString;
+            string joined = string.Join(",", sentKeys);
+            UpdatedSessionDataKeyString = existing.Length == 0 ? joined : existing + "," + joined;
+            var sent = new HashSet<string>(sentKeys, StringComparer.Ordinal);
+            var rest = ReadPending();
+            rest.SentImpressionDataList.RemoveAll(e => sent.Contains(e.Key));
+            SentSessionData = rest.SentImpressionDataList.Count == 0 ? "{}" : rest.ToJson();
+        }
         NotifyServerWithKeys();
         StartIntervalRoutine();
         _isSessionDataUpdateInProgress = false;

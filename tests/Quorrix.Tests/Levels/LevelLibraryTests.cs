@@ -36,6 +36,19 @@ public sealed class LevelLibraryTests : IDisposable
         Assert.Equal(4, lib.Errors.Count);
     }
 
+    [Fact]
+    public void A_prefetched_directory_is_taken_by_its_next_load_only()
+    {
+        Write("levels.txt", "alpha\n");
+        Write("alpha.level", LevelText.Of(Good));
+        LevelLibrary.Prefetch(_dir);
+        Assert.Equal(["alpha"], LevelLibrary.Load(_dir + Path.DirectorySeparatorChar + ".").Names);
+        // taken once: the load after it reads the files as they are now
+        Write("levels.txt", "alpha\nbeta\n");
+        Write("beta.level", LevelText.Of(Good));
+        Assert.Equal(["alpha", "beta"], LevelLibrary.Load(_dir).Names);
+    }
+
     [Theory]
     [InlineData(false, "level directory not found")]
     [InlineData(true, "cannot read the level list")]

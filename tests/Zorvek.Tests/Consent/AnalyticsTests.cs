@@ -147,4 +147,34 @@ public class AnalyticsTests : IDisposable
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void ARecordedLineReadsAsTheSerializerWritesIt()
+    {
+        var cases = new IReadOnlyDictionary<string, object?>?[]
+        {
+            null,
+            new Dictionary<string, object?> { ["id"] = "ä \"q\" <b>&amp; \u0001 😀", ["on"] = true, ["off"] = false, ["n"] = 7, ["big"] = long.MaxValue, ["none"] = null },
+            new Dictionary<string, object?> { ["data"] = new Dictionary<string, object?> { ["af_status"] = "Organic", ["x"] = 1.25, ["nested"] = new Dictionary<string, object?> { ["k"] = -3 } } },
+            new Dictionary<string, object?> { ["name"] = "e", ["values"] = new Dictionary<string, string> { ["a"] = "1", ["é"] = "<>" } },
+            new Dictionary<string, object?> { ["list"] = new List<object?> { 1, "two", null }, ["when"] = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc), ["f"] = 0.1f },
+        };
+        var options = new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        var lines = new List<string>();
+        AnalyticsRecorder.Recorded += lines.Add;
+        try { foreach (var args in cases) AnalyticsRecorder.Record("Svc", "Call", args); }
+        finally { AnalyticsRecorder.Recorded -= lines.Add; }
+        for (int i = 0; i < cases.Length; i++)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[i]);
+            var expected = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?>
+            {
+                ["time"] = doc.RootElement.GetProperty("time").GetString(),
+                ["service"] = "Svc",
+                ["call"] = "Call",
+                ["arguments"] = cases[i] ?? new Dictionary<string, object?>(),
+            }, options);
+            Assert.Equal(expected, lines[i]);
+        }
+    }
 }

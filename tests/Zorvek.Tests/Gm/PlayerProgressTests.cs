@@ -253,4 +253,19 @@ public class PlayerProgressTests : IDisposable
         Assert.False(_w.Store.HasKey("gmPlayerProgress"));
         Assert.Contains("\"stepName\":\"L002\",\"stepCount\":0,\"stepDuration\":6", _w.Store.GetString("gmNonFinalizedPlayerProgress"));
     }
+
+    [Fact]
+    public void AWonLevelsPlayAndTheNextLevelAreStoredInOneCommitBeforeThePost()
+    {
+        _w.Start();
+        _w.Run(4);
+        var log = new List<string>();
+        Engine.Platform.Preferences.Store = new CommitLog(Engine.Platform.Preferences.Store, log);
+        Engine.Platform.Http.Transport = new PostLog(Engine.Platform.Http.Transport, log);
+        Play(5, 1);
+        int post = log.LastIndexOf("POST updatePlayerProgress"); // the first one sends the game's start
+        Assert.True(post > 0, string.Join(" | ", log));
+        Assert.Equal("gmPlayerProgress,gmProgressLevel", log[post - 1]);
+        Assert.Equal(2, _w.Store.GetInt("gmProgressLevel"));
+    }
 }

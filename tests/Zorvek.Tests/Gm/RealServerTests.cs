@@ -119,6 +119,18 @@ public class RealServerTests : IDisposable
         Assert.DoesNotContain(_gm.Lines, l => l.Contains(wrong) || l.Contains(GmFixture.Secret));
     }
 
+    [Fact]
+    public async Task AWarmUpPostStoresNothingAndTheHandshakeStillCreatesThePlayer()
+    {
+        await _http.WarmUpAsync(_server.BaseUrl + "/warmUp", TimeSpan.FromSeconds(5));
+        await _http.WarmUpAsync("http://127.0.0.1:9/tracker/warmUp", TimeSpan.FromSeconds(5)); // nothing listens: no throw
+        Assert.Empty(await _server.Store.GetPlayersAsync(10));
+        Start();
+        Assert.True(_gm.Host.RunUntil(() => ZorGm.IsInitialized, 5));
+        Assert.Single(await _server.Store.GetPlayersAsync(10));
+        Assert.Empty(_gm.Errors);
+    }
+
     private void RetriesUntilLifted(string error, Action lift, bool stall)
     {
         Assert.True(_gm.Host.RunUntil(() => ZorGm.Status == InitializationStatus.Failed, 7));

@@ -57,6 +57,44 @@ public sealed class KillableStore(IPreferenceStore inner) : IPreferenceStore
     public void Checkpoint() { }
 }
 
+/// <summary>Logs each commit as the keys it saves (a batch is one commit) over an in-memory store.</summary>
+public sealed class CommitLog(IPreferenceStore inner, List<string> log) : IPreferenceStore
+{
+    private List<string>? _batch;
+    private int _depth;
+    private void Commit(string key) { if (_batch is not null) _batch.Add(key); else log.Add(key); }
+    public bool HasKey(string key) => inner.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) { inner.SetInt(key, value); Commit(key); }
+    public long GetLong(string key, long defaultValue = 0) => inner.GetLong(key, defaultValue);
+    public void SetLong(string key, long value) { inner.SetLong(key, value); Commit(key); }
+    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+    public void SetFloat(string key, float value) { inner.SetFloat(key, value); Commit(key); }
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public void SetString(string key, string value) { inner.SetString(key, value); Commit(key); }
+    public bool GetBool(string key, bool defaultValue = false) => inner.GetBool(key, defaultValue);
+    public void SetBool(string key, bool value) { inner.SetBool(key, value); Commit(key); }
+    public void DeleteKey(string key) { inner.DeleteKey(key); Commit(key); }
+    public void DeleteAll() { inner.DeleteAll(); Commit("*"); }
+    public bool BeginBatch() { if (_depth++ == 0) _batch = new(); return true; }
+    public void EndBatch()
+    {
+        if (--_depth > 0) return;
+        if (_batch!.Count > 0) log.Add(string.Join(",", _batch));
+        _batch = null;
+    }
+}
+
+/// <summary>Logs each post as "POST endpoint" into the same list.</summary>
+public sealed class PostLog(IHttpTransport inner, List<string> log) : IHttpTransport
+{
+    public PendingHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double? timeoutSeconds, bool chunked)
+    {
+        log.Add("POST " + url[(url.LastIndexOf('/') + 1)..]);
+        return inner.PostForm(url, fields, timeoutSeconds, chunked);
+    }
+}
+
 /// <summary>A headless world whose SDK talks to a <see cref="RoutedTransport"/>; restartable over the same preferences.</summary>
 public sealed class ReportingWorld : IDisposable
 {

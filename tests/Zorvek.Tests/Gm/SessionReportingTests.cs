@@ -323,4 +323,21 @@ public class SessionReportingTests : IDisposable
         Assert.Equal(key, Assert.Single(_w.Transport.To("updateSessionDataSuccess"))["keys"]);
         Assert.Equal("", _w.Store.GetString("gmUpdatedSessionDataKeys"));
     }
+
+    [Fact]
+    public void AReportBanksItsEntryInOneCommitBeforeThePostAndDropsItWithItsKeyInOneCommit()
+    {
+        _w.Start();
+        var log = new List<string>();
+        Preferences.Store = new CommitLog(Preferences.Store, log);
+        Http.Transport = new PostLog(Http.Transport, log);
+        _w.Run(31);
+        int post = log.IndexOf("POST updateSessionData");
+        Assert.True(post > 0, string.Join(" | ", log));
+        // the commit right before the post holds the new entry, its key's clock and the emptied counters
+        Assert.Equal("gmLastSessionKeySeconds,gmSentImpressionData,gmRawImpressionData,gmSessionDuration", log[post - 1]);
+        int confirm = log.IndexOf("POST updateSessionDataSuccess");
+        Assert.True(confirm > post, string.Join(" | ", log));
+        Assert.Equal("gmUpdatedSessionDataKeys,gmSentImpressionData", log[confirm - 1]);
+    }
 }

@@ -41,10 +41,41 @@ public sealed class LevelLibrary
     /// <summary>How many names the list file holds (loaded or not).</summary>
     public int Listed { get; }
 
+    private static readonly object PrefetchGate = new();
+    private static (string Directory, Task<LevelLibrary> Loading)? _prefetch;
+
+    /// <summary>
+    /// Starts loading <paramref name="directory"/> on a pool thread, so a start-up can read the files while it does
+    /// other things; the next <see cref="Load"/> of the same directory takes that result, once.
+    /// </summary>
+    public static void Prefetch(string? directory = null)
+    {
+        string dir = FullDirectory(directory);
+        var loading = Task.Run(() => LoadNow(dir));
+        lock (PrefetchGate) _prefetch = (dir, loading);
+    }
+
     /// <summary>Loads the list and every level in it from <paramref name="directory"/> (default: <see cref="DefaultDirectory"/>).</summary>
     public static LevelLibrary Load(string? directory = null)
     {
-        string dir = Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory : directory);
+        string dir = FullDirectory(directory);
+        Task<LevelLibrary>? loading = null;
+        lock (PrefetchGate)
+        {
+            if (_prefetch is { } p && p.Directory == dir)
+            {
+                loading = p.Loading;
+                _prefetch = null;
+            }
+        }
+        return loading is null ? LoadNow(dir) : loading.GetAwaiter().GetResult();
+    }
+
+    private static string FullDirectory(string? directory) =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory : directory);
+
+    private static LevelLibrary LoadNow(string dir)
+    {
         var levels = new List<LevelDefinition>();
         var errors = new List<LevelLoadError>();
         string listPath = Path.Combine(dir, ListFileName);
