@@ -56,6 +56,8 @@ internal static class GameRun
         };
         if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
             return bad;
+        // parsed on a worker while the store (and the window) open
+        if (options.Scene == "game") LevelLibrary.Preload(options.LevelsDir);
         ZorLog.IsDebugModeOn = options.DebugLog;
         Quorrix.Screens.GameOverPanelSettings.AdsAvailable = config.GameOverAdLayout;
         Quorrix.Screens.GameOverPanelSettings.LeaderboardActive = config.LeaderboardEnabled;

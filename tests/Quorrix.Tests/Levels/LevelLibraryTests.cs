@@ -49,6 +49,19 @@ public sealed class LevelLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_preloaded_library_is_taken_once_and_a_later_load_reads_the_files_again()
+    {
+        Write("levels.txt", "alpha\n");
+        Write("alpha.level", LevelText.Of(Good));
+        LevelLibrary.Preload(_dir);
+        Assert.Equal(["alpha"], LevelLibrary.Load(Path.Combine(_dir, ".")).Names);
+
+        Write("beta.level", LevelText.Of(Good));
+        Write("levels.txt", "alpha\nbeta\n");
+        Assert.Equal(["alpha", "beta"], LevelLibrary.Load(_dir).Names);
+    }
+
+    [Fact]
     public void An_empty_list_is_reported()
     {
         Write("levels.txt", "; nothing yet\n");

@@ -41,10 +41,35 @@ public sealed class LevelLibrary
     /// <summary>How many names the list file holds (loaded or not).</summary>
     public int Listed { get; }
 
+    private static (string Directory, Task<LevelLibrary> Loading)? _preloaded;
+
+    /// <summary>
+    /// Starts loading <paramref name="directory"/> on a worker thread; the next <see cref="Load"/> of the same
+    /// directory takes the result instead of reading the files again. The program starts it before it opens its
+    /// store and window, so the levels are parsed meanwhile.
+    /// </summary>
+    public static void Preload(string? directory = null)
+    {
+        string dir = FullPath(directory);
+        _preloaded = (dir, Task.Run(() => LoadNow(dir)));
+    }
+
+    private static string FullPath(string? directory) => Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory : directory);
+
     /// <summary>Loads the list and every level in it from <paramref name="directory"/> (default: <see cref="DefaultDirectory"/>).</summary>
     public static LevelLibrary Load(string? directory = null)
     {
-        string dir = Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory : directory);
+        string dir = FullPath(directory);
+        if (_preloaded is { } pre && pre.Directory == dir)
+        {
+            _preloaded = null; // once: a later load reads the files as they are then
+            return pre.Loading.GetAwaiter().GetResult();
+        }
+        return LoadNow(dir);
+    }
+
+    private static LevelLibrary LoadNow(string dir)
+    {
         var levels = new List<LevelDefinition>();
         var errors = new List<LevelLoadError>();
         string listPath = Path.Combine(dir, ListFileName);
