@@ -160,8 +160,15 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
-        var store = OpenStore(options);
+        // the embedded server starts first: the first frame waits for it
         var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
+        SqlitePreferenceStore store;
+        try { store = OpenStore(options); }
+        catch
+        {
+            gm.Close();
+            throw;
+        }
         var host = new HeadlessHost();
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
@@ -205,8 +212,9 @@ internal static class GameRun
 
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
     {
-        using var store = OpenStore(options);
+        // the embedded server starts before the store opens, so it is up sooner
         using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
+        using var store = OpenStore(options);
         var window = new DesktopHostOptions
         {
             TargetFps = options.FpsCap ?? config.FpsCap ?? 60,

@@ -4,7 +4,7 @@ using ZorvekGM;
 
 namespace Zorvek.Tests.Consent;
 
-/// <summary>The recorder writes its lines by hand; they must stay byte for byte what the serializer wrote.</summary>
+/// <summary>Analytics lines and conversion data are written by hand; they must stay byte for byte what the serializer wrote.</summary>
 public class AnalyticsLineTests
 {
     private static readonly JsonSerializerOptions Serializer = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -32,4 +32,9 @@ public class AnalyticsLineTests
         }, Serializer);
         Assert.Equal(expected, AnalyticsRecorder.Line("2026-01-02T03:04:05.0000000Z", "Svc \"x\"", "Call", arguments));
     }
+
+    [Theory]
+    [MemberData(nameof(Arguments))]
+    public void Conversion_data_text_matches_the_serializer_with_its_default_escaping(string _, Dictionary<string, object?>? data) =>
+        Assert.Equal(JsonSerializer.Serialize(data), ZorvekUtils.JsonText.Serialize(data));
 }
