@@ -55,9 +55,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _cullMode = CullBack;
     private readonly Vector4[] _planes = new Vector4[6];
 
-    public SceneRenderer()
+    /// <param name="fontLookup">The system font's lookup, started earlier (it starts a process).</param>
+    public SceneRenderer(Task<string?>? fontLookup = null)
     {
-        Text = FontText.Load();
+        Text = FontText.Load(fontLookup);
         try { _shader = new LitShader(); }
         catch { Text.Dispose(); throw; }
     }
