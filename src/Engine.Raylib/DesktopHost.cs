@@ -60,21 +60,41 @@ public sealed unsafe class DesktopHost : Host
     /// Returns 0 on success; 1 when no window could be opened, 2 when the screenshot could not be written
     /// (each with a message on stderr).
     /// </summary>
-    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    /// <param name="setUp">
+    /// Builds the world; it runs on a worker thread while the window system and OpenGL start (the world is not touched
+    /// by the window meanwhile), and the first frame waits for it. False from it ends the run before any frame.
+    /// Without a window it still runs, before the error is returned.
+    /// </param>
+    public int Run(int? maxFrames = null, string? screenshotPath = null, Func<bool>? setUp = null)
     {
         if (maxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "Frame count must be at least 1.");
         if (_ran) throw new InvalidOperationException("A desktop host runs once; create a new host for another run.");
         _ran = true;
+        _setUp = setUp;
 
         if (screenshotPath is not null && !CheckScreenshotPath(screenshotPath, out _capturePath, out string? pathError))
         {
+            FinishSetUp();
             Console.Error.WriteLine(pathError);
             return 2;
         }
-        if (!OpenWindow(out string? openError))
+        bool open = OpenWindow(out string? openError);
+        bool built;
+        try { built = FinishSetUp(); }
+        catch
+        {
+            CloseWindow();
+            throw;
+        }
+        if (!open)
         {
             Console.Error.WriteLine(openError);
             return 1;
+        }
+        if (!built)
+        {
+            CloseWindow();
+            return 0;
         }
         try
         {
@@ -91,6 +111,43 @@ public sealed unsafe class DesktopHost : Host
             return 2;
         }
         return 0;
+    }
+
+    private Func<bool>? _setUp;
+    private Task<bool>? _settingUp;
+
+    /// <summary>The world's set-up runs on a worker from here on; the window's own start does not touch the world.</summary>
+    private void StartSetUp()
+    {
+        if (_setUp is { } setUp && _settingUp is null) _settingUp = Task.Run(setUp);
+    }
+
+    private bool _setUpDone, _setUpResult;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _setUpError;
+
+    /// <summary>Waits for the set-up on its worker; its outcome is kept for <see cref="FinishSetUp"/>.</summary>
+    private void WaitSetUp()
+    {
+        if (_settingUp is not { } running || _setUpDone) return;
+        _setUpDone = true;
+        try { _setUpResult = running.GetAwaiter().GetResult(); }
+        catch (Exception ex) { _setUpError = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+    }
+
+    /// <summary>The set-up's outcome (run here when the window never got as far as starting it); its exception is rethrown as it was.</summary>
+    private bool FinishSetUp()
+    {
+        if (_setUp is null) return true;
+        if (_settingUp is null)
+        {
+            var setUp = _setUp;
+            _setUp = null;
+            return setUp();
+        }
+        WaitSetUp();
+        _setUp = null;
+        _setUpError?.Throw();
+        return _setUpResult;
     }
 
     private static bool CheckScreenshotPath(string path, out string? full, out string? error)
@@ -158,6 +215,9 @@ public sealed unsafe class DesktopHost : Host
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa >= 2) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        // asking fontconfig starts a process: done while the window opens
+        var fontLookup = Task.Run(FontText.FindBoldSans);
+        StartSetUp();
         try { RL.InitWindow(w, h, _options.Title); }
         finally { x11?.Dispose(); }
         if (!RL.IsWindowReady())
@@ -167,21 +227,24 @@ public sealed unsafe class DesktopHost : Host
             return false;
         }
         _windowOpen = true;
-        _viewport = (0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
-        Context.Render.SetScreen(_viewport.Width, _viewport.Height);
         RL.SetExitKey(KeyboardKey.Null); // Escape means "back" to the game, not "close"
         _appliedVSync = _options.VSync;
         RL.SetTargetFPS(0); // paced here, on a schedule that does not drift (see FramePacer)
         try
         {
-            _renderer = new SceneRenderer();
+            _renderer = new SceneRenderer(fontLookup);
         }
         catch (Exception ex)
         {
             error = $"Cannot draw in the window: {ex.Message}";
+            WaitSetUp();
             CloseWindow();
             return false;
         }
+        // the world learns the window's size and text measure once it is built, as when it was built before the window
+        WaitSetUp();
+        _viewport = (0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+        Context.Render.SetScreen(_viewport.Width, _viewport.Height);
         var text = _renderer.Text;
         TextMetrics.Measurer = text.MeasureLine;
         Log.Info($"Window {w}x{h} open; font: {text.Source}.");

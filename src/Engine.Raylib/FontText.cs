@@ -54,10 +54,13 @@ internal sealed unsafe class FontText : IDisposable
     /// <summary>Where the font came from: a file path, or "built-in".</summary>
     public string Source { get; }
 
-    /// <summary>Loads the system's bold sans font, or falls back to the built-in one (a window must be open).</summary>
-    public static FontText Load()
+    /// <summary>
+    /// Loads the system's bold sans font (<paramref name="found"/>: its lookup, already started), or falls back to the
+    /// built-in one (a window must be open).
+    /// </summary>
+    public static FontText Load(Task<string?>? found = null)
     {
-        string? path = FindBoldSans();
+        string? path = found is null ? FindBoldSans() : found.GetAwaiter().GetResult();
         if (path is not null)
         {
             var cps = Codepoints();

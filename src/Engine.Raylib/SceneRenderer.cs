@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly LitShader _shader;
+    private readonly FlatShader _flat;
     private readonly MeshCache _meshes = new();
     private Pending[] _opaque = new Pending[256];
     private Pending[] _transparent = new Pending[64];
@@ -55,11 +56,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _cullMode = CullBack;
     private readonly Vector4[] _planes = new Vector4[6];
 
-    public SceneRenderer()
+    /// <param name="fontLookup">The system font's lookup, started earlier (it starts a process).</param>
+    public SceneRenderer(Task<string?>? fontLookup = null)
     {
-        Text = FontText.Load();
-        try { _shader = new LitShader(); }
-        catch { Text.Dispose(); throw; }
+        Text = FontText.Load(fontLookup);
+        try
+        {
+            _shader = new LitShader();
+            _flat = new FlatShader();
+        }
+        catch
+        {
+            _shader?.Dispose();
+            Text.Dispose();
+            throw;
+        }
     }
 
     public FontText Text { get; }
@@ -80,9 +91,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(DrawList list, int width, int height)
     {
         _frame++;
-        RL.ClearBackground(list.SkyBottom.ToRaylib());
-        RL.DrawRectangleGradientV(0, 0, width, height, list.SkyTop.ToRaylib(), list.SkyBottom.ToRaylib());
-        Rlgl.DrawRenderBatchActive();
+        var skyTop = list.SkyTop.ToRaylib();
+        var skyBottom = list.SkyBottom.ToRaylib();
+        RL.ClearBackground(skyBottom);
+        // an opaque sky replaces what is under it: blending would only read the frame back for nothing
+        bool opaqueSky = skyTop.A == 255 && skyBottom.A == 255;
+        if (opaqueSky) Rlgl.DisableColorBlend();
+        _flat.Begin();
+        RL.DrawRectangleGradientV(0, 0, width, height, skyTop, skyBottom);
+        FlatShader.End();
+        if (opaqueSky) Rlgl.EnableColorBlend();
 
         _has3D = SetUpCamera(list.Camera, width, height);
         if (_has3D)
@@ -213,6 +231,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _shader.Begin(_viewProj, list.LightDirection, list.LightColor, list.Ambient);
         int calls = 0;
+        // opaque draws replace what they cover: blending them only reads every covered pixel back, for the same colour
+        if (opaque > 0) Rlgl.DisableColorBlend();
         for (int i = 0; i < opaque;)
         {
             int j = i + 1;
@@ -222,6 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             calls++;
             i = j;
         }
+        if (opaque > 0) Rlgl.EnableColorBlend();
         if (transparent > 0)
         {
             Rlgl.DisableDepthMask();
@@ -278,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        _flat.Begin();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         for (int i = 0; i < parts.Length; i++)
@@ -298,7 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        FlatShader.End(); // draws the batch
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -337,9 +359,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var items = CollectionsMarshal.AsSpan(list.Ui);
         Rlgl.DisableDepthTest();
         _clipCount = 0;
+        bool flat = false; // shapes go through the flat shader, text through raylib's
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var u = ref items[i];
+            bool shape = u.Shape is UiShape.Rect or UiShape.RoundedRect or UiShape.Circle;
+            if (shape != flat && u.Shape != UiShape.PushClip && u.Shape != UiShape.PopClip)
+            {
+                if (shape) _flat.Begin();
+                else FlatShader.End();
+                flat = shape;
+            }
             switch (u.Shape)
             {
                 case UiShape.PushClip:
@@ -372,6 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+        if (flat) FlatShader.End();
         if (_clipCount > 0)
         {
             _clipCount = 0; // an unbalanced list must not clip the next frame
@@ -440,6 +471,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = 0;
         _meshes.Dispose();
         _shader.Dispose();
+        _flat.Dispose();
         Text.Dispose();
     }
 }

@@ -56,8 +56,8 @@ internal static class GameRun
         };
         if (options.LevelsDir is { } dir && CheckLevels(dir, levelsDir is null ? $"{config.FilePath}: key 'levelsDir'" : "--levels-dir", error) is { } bad)
             return bad;
-        // the level files are read on a pool thread while the store opens and the server starts
-        LevelLibrary.Prefetch(options.LevelsDir);
+        // parsed on a worker while the store (and the window) open
+        if (options.Scene == "game") LevelLibrary.Prefetch(options.LevelsDir);
         ZorLog.IsDebugModeOn = options.DebugLog;
         Quorrix.Screens.GameOverPanelSettings.AdsAvailable = config.GameOverAdLayout;
         Quorrix.Screens.GameOverPanelSettings.LeaderboardActive = config.LeaderboardEnabled;
@@ -139,6 +139,8 @@ internal static class GameRun
         return Cli.UsageError;
     }
 
+    private static string UnknownScene(string scene) => $"Unknown scene {Echo.Quote(scene)}. Known scenes: game, demo, navigation.";
+
     private static void BuildScene(string scene, string? levelsDir)
     {
         switch (scene)
@@ -154,15 +156,21 @@ internal static class GameRun
                 NavigationShowcase.Build();
                 break;
             default:
-                throw new ArgumentException($"Unknown scene {Echo.Quote(scene)}. Known scenes: game, demo, navigation.");
+                throw new ArgumentException(UnknownScene(scene));
         }
     }
 
     private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
-        // the embedded server starts in the background first: the first reachability query waits for it
+        // the embedded server starts first: the first frame waits for it
         var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
-        var store = OpenStore(options);
+        SqlitePreferenceStore store;
+        try { store = OpenStore(options); }
+        catch
+        {
+            gm.Close();
+            throw;
+        }
         var host = new HeadlessHost();
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
@@ -206,8 +214,11 @@ internal static class GameRun
 
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
     {
-        using var store = OpenStore(options);
+        // refused before the window opens (the scene is built while it does)
+        if (options.Scene is not ("game" or "demo" or "navigation")) return Usage(error, UnknownScene(options.Scene));
+        // the embedded server starts before the store opens, so it is up sooner
         using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
+        using var store = OpenStore(options);
         var window = new DesktopHostOptions
         {
             TargetFps = options.FpsCap ?? config.FpsCap ?? 60,
@@ -228,23 +239,30 @@ internal static class GameRun
         int? botDoneAt = null;
         using (var host = new DesktopHost(window))
         {
-            try { BuildScene(options.Scene, options.LevelsDir); }
-            catch (ArgumentException ex) { error.WriteLine(ex.Message); return Cli.UsageError; }
-            if (options.Autoplay)
+            ArgumentException? sceneError = null;
+            // built while the window opens
+            bool SetUp()
             {
-                driver = AddAutoplay(options);
-                if (options.ScreenshotPath is not null && options.Frames is not null && !options.ScreenshotAtFinalDash)
+                try { BuildScene(options.Scene, options.LevelsDir); }
+                catch (ArgumentException ex) { sceneError = ex; return false; }
+                if (options.Autoplay)
                 {
-                    // the picture is taken at the frame asked for, even when the bot is done by then (and says so)
-                    driver.QuitWhenDone = false;
-                    var d = driver;
-                    d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
+                    driver = AddAutoplay(options);
+                    if (options.ScreenshotPath is not null && options.Frames is not null && !options.ScreenshotAtFinalDash)
+                    {
+                        // the picture is taken at the frame asked for, even when the bot is done by then (and says so)
+                        driver.QuitWhenDone = false;
+                        var d = driver;
+                        d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
+                    }
                 }
+                if (options.Scenario is { } scenario) new GameObject("Scenario").AddComponent<Quorrix.Autoplay.ScreenScenario>().Scenario = scenario;
+                return true;
             }
-            if (options.Scenario is { } scenario) new GameObject("Scenario").AddComponent<Quorrix.Autoplay.ScreenScenario>().Scenario = scenario;
             if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash && options.Scenario is null) frames ??= 60;
             if (frames is 0) frames = 1;
-            rc = host.Run(frames, options.ScreenshotPath);
+            rc = host.Run(frames, options.ScreenshotPath, SetUp);
+            if (sceneError is not null) { error.WriteLine(sceneError.Message); return Cli.UsageError; }
             if (botDoneAt is { } done && frames is { } asked && done < asked)
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"warning: the bot played its {driver!.Levels} level(s) by frame {done}, before the screenshot frame {asked}: the picture shows the game after the bot stopped. Use fewer --frames or more --levels."));

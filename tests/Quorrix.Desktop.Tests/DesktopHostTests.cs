@@ -68,10 +68,12 @@ public sealed class DesktopHostTests
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             using var host = new DesktopHost();
-            var (code, stderr) = WithStderr(() => host.Run(1));
+            int setUps = 0;
+            var (code, stderr) = WithStderr(() => host.Run(1, setUp: () => ++setUps > 0));
             Assert.Equal(1, code);
             Assert.Contains("no display", stderr);
             Assert.Equal(0, host.FramesRun);
+            Assert.Equal(1, setUps); // the world is built all the same, as the caller expects
         }
         finally
         {

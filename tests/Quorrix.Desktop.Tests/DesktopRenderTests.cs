@@ -115,6 +115,42 @@ public sealed class DesktopRenderTests : IDisposable
         Near(255, c.B, "white at half over blue: blue", 4);
     }
 
+    [Fact]
+    public void A_world_built_while_the_window_opens_is_drawn_from_the_first_frame()
+    {
+        if (!Display.InProcess) { _output.WriteLine(Display.NoDisplayReason); return; }
+        using var host = NewHost();
+        string path = Path.Combine(_dir, "setup.png");
+        Assert.Equal(0, host.Run(1, path, setUp: () =>
+        {
+            Scene(Color.Black, Color.Black);
+            Cube(new Vector3(0, 0, 5), new Vector3(4, 4, 1), new Color(0, 1, 0), DrawFlags.Unlit);
+            return true;
+        }));
+        Assert.Equal(1, host.FramesRun);
+        var c = PngPixels.Load(path)[150, 200];
+        Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
+    }
+
+    [Fact]
+    public void A_set_up_that_refuses_or_fails_closes_the_window_without_a_frame()
+    {
+        if (!Display.InProcess) { _output.WriteLine(Display.NoDisplayReason); return; }
+        using (var refused = NewHost())
+        {
+            Assert.Equal(0, refused.Run(5, setUp: () => false));
+            Assert.Equal(0, refused.FramesRun);
+        }
+        using (var failed = NewHost())
+        {
+            var ex = Assert.Throws<InvalidDataException>(() => failed.Run(5, setUp: () => throw new InvalidDataException("bad scene")));
+            Assert.Equal("bad scene", ex.Message);
+            Assert.Equal(0, failed.FramesRun);
+        }
+        using var next = NewHost(); // the window slot was given back
+        Assert.Equal(0, next.Run(1));
+    }
+
     private static (Vector3[] V, Vector3[] N, int[] I, Color[] C) FacingQuad(Color colour)
     {
         var v = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) };

@@ -1,8 +1,7 @@
-using System.Buffers;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
+using ZorvekUtils;
 
 namespace ZorvekGM;
 
@@ -43,46 +42,13 @@ public static class AnalyticsRecorder
         Recorded?.Invoke(text);
     }
 
-    // Written by hand rather than by the reflection serializer, whose first use costs tens of milliseconds of a
-    // start-up; values of other types still go through it, with the same options, so every line reads the same.
-    private static string Line(string time, string service, string call, IReadOnlyDictionary<string, object?>? arguments)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder }))
+    /// <summary>The line as the serializer wrote it from a map of time, service, call and arguments.</summary>
+    internal static string Line(string time, string service, string call, IReadOnlyDictionary<string, object?>? arguments) =>
+        JsonText.Serialize(new Dictionary<string, object?>
         {
-            w.WriteStartObject();
-            w.WriteString("time", time);
-            w.WriteString("service", service);
-            w.WriteString("call", call);
-            w.WritePropertyName("arguments");
-            w.WriteStartObject();
-            if (arguments is not null) foreach (var (key, value) in arguments) { w.WritePropertyName(key); Write(w, value); }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    private static void Write(Utf8JsonWriter w, object? value)
-    {
-        switch (value)
-        {
-            case null: w.WriteNullValue(); break;
-            case string s: w.WriteStringValue(s); break;
-            case bool b: w.WriteBooleanValue(b); break;
-            case int i: w.WriteNumberValue(i); break;
-            case long l: w.WriteNumberValue(l); break;
-            case IReadOnlyDictionary<string, object?> map:
-                w.WriteStartObject();
-                foreach (var (key, v) in map) { w.WritePropertyName(key); Write(w, v); }
-                w.WriteEndObject();
-                break;
-            case IReadOnlyDictionary<string, string> texts:
-                w.WriteStartObject();
-                foreach (var (key, v) in texts) w.WriteString(key, v);
-                w.WriteEndObject();
-                break;
-            default: JsonSerializer.Serialize(w, value, value.GetType(), Json); break;
-        }
-    }
+            ["time"] = time,
+            ["service"] = service,
+            ["call"] = call,
+            ["arguments"] = arguments ?? new Dictionary<string, object?>(),
+        }, Json);
 }
