@@ -207,7 +207,7 @@ public sealed class PhysicsWorld
             if (c.World == this) list[n++] = c;
         }
         list.RemoveRange(n, list.Count - n);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(default(ByListIndex));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(ByListIndex);
         for (int i = 0; i < list.Count; i++)
             if (list[i].World == this) Refresh(list[i]);
         list.Clear();
@@ -215,10 +215,8 @@ public sealed class PhysicsWorld
 
     private List<Collider> _refreshing = new();
 
-    private readonly struct ByListIndex : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.ListIndex.CompareTo(y!.ListIndex);
-    }
+    // a cached delegate: sorting through a struct comparer boxes it and makes a delegate every call
+    private static readonly Comparison<Collider> ByListIndex = (x, y) => x.ListIndex.CompareTo(y.ListIndex);
 
     private void ClearMoved()
     {
