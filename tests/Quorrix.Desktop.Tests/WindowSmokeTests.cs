@@ -48,7 +48,9 @@ public sealed class WindowSmokeTests : IDisposable
             psi.ArgumentList.Add("-screen 0 1280x1400x24"); // taller than the portrait window
             psi.ArgumentList.Add(dotnet);
         }
-        foreach (var arg in new[] { dll, "--screenshot", shot, "--frames", "30" }) psi.ArgumentList.Add(arg);
+        // offline: the level appears only once the server has answered, which on a busy machine can take longer than
+        // the 30 frames; this test is about drawing
+        foreach (var arg in new[] { dll, "--offline", "--data-dir", _dir, "--screenshot", shot, "--frames", "30" }) psi.ArgumentList.Add(arg);
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -86,7 +88,7 @@ public sealed class WindowSmokeTests : IDisposable
         int n = 900;
         while (File.Exists($"/tmp/.X11-unix/X{n}")) n++; // a display number nobody serves
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { dll, "--screenshot", Path.Combine(_dir, "none.png"), "--frames", "3" }) psi.ArgumentList.Add(arg);
+        foreach (var arg in new[] { dll, "--data-dir", _dir, "--screenshot", Path.Combine(_dir, "none.png"), "--frames", "3" }) psi.ArgumentList.Add(arg);
         psi.Environment["DISPLAY"] = $":{n}";
 
         using var process = Process.Start(psi)!;
