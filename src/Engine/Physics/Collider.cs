@@ -95,6 +95,7 @@ public abstract class Collider : Component
     internal int TouchedEpoch = int.MinValue;
     internal bool InChangedList;
     internal bool InMovedList;
+    internal Collider? NextOnTransform; // the next registered collider of the same object
     internal bool IsDynamic;
     internal int DynamicIndex = -1;
 

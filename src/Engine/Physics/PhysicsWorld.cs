@@ -90,7 +90,8 @@ public sealed class PhysicsWorld
         c.World = this;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
-        (c.Transform.Colliders ??= new List<Collider>(1)).Add(c);
+        c.NextOnTransform = c.Transform.Colliders;
+        c.Transform.Colliders = c;
         c.ShapeDirty = true;
         c.Breaks?.Clear();
         Rebuild(c);
@@ -107,12 +108,22 @@ public sealed class PhysicsWorld
         _colliders[i].ListIndex = i;
         _colliders.RemoveAt(last);
         c.ListIndex = -1;
-        c.Transform.Colliders?.Remove(c);
+        UnlinkFromTransform(c);
         if (c.IsDynamic) RemoveDynamic(c);
         c.Body?.Colliders.Remove(c);
         c.Body = null;
         c.World = null;
         DropContacts(c);
+    }
+
+    private static void UnlinkFromTransform(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Colliders == c) t.Colliders = c.NextOnTransform;
+        else
+            for (var p = t.Colliders; p is not null; p = p.NextOnTransform)
+                if (p.NextOnTransform == c) { p.NextOnTransform = c.NextOnTransform; break; }
+        c.NextOnTransform = null;
     }
 
     internal void Register(Rigidbody rb)

@@ -17,7 +17,7 @@ public class RefreshTests
         for (int i = 0; i < 60; i++) Make.Box($"still{i}", new Vector3(i * 3, 0, -30), Vector3.One);
     }
 
-    public static TheoryData<string> Changes => ["grandparent moved", "moved while disabled", "resized", "parent turned", "parent scaled"];
+    public static TheoryData<string> Changes => ["grandparent moved", "moved while disabled", "resized", "parent turned", "parent scaled", "older sibling switched off", "newer sibling switched off"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -40,6 +40,21 @@ public class RefreshTests
         {
             case "grandparent moved":
                 root.Transform.Position = new Vector3(0, 0, 3);
+                expected = 7.5f;
+                break;
+            case "older sibling switched off" or "newer sibling switched off":
+                // two more colliders on the box's object, well above the ray; one of them goes
+                var older = box.GameObject.AddComponent<SphereCollider>();
+                older.Center = new Vector3(0, 10, 0);
+                var newer = box.GameObject.AddComponent<SphereCollider>();
+                newer.Center = new Vector3(0, 20, 0);
+                host.RunFrames(1);
+                (how.StartsWith("older") ? older : newer).Enabled = false;
+                root.Transform.Position = new Vector3(0, 0, 3);
+                var kept = how.StartsWith("older") ? newer : older;
+                Assert.True(PhysicsApi.Raycast(new Vector3(0, kept.Center.Y, 0), Vector3.UnitZ, out var up, 100f));
+                Assert.Same(kept, up.Collider);
+                Assert.Equal(7.5f, up.Distance, 4);
                 expected = 7.5f;
                 break;
             case "moved while disabled":
