@@ -200,7 +200,7 @@ public sealed class PhysicsWorld
     internal void RefreshAll()
     {
         if (!_anyDirty && _moved.Count == 0) return;
-        if (_anyDirty || _moved.Count > _colliders.Count / 8)
+        if (_anyDirty || _moved.Count > Math.Min(_colliders.Count / 8, ManyMoved))
         {
             _anyDirty = false;
             ClearMoved();
@@ -218,18 +218,22 @@ public sealed class PhysicsWorld
             if (c.World == this) list[n++] = c;
         }
         list.RemoveRange(n, list.Count - n);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(default(ByListIndex));
+        // few at a time: an insertion sort, which allocates nothing
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].ListIndex > c.ListIndex; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i].World == this) Refresh(list[i]);
         list.Clear();
     }
 
     private List<Collider> _refreshing = new();
-
-    private readonly struct ByListIndex : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.ListIndex.CompareTo(y!.ListIndex);
-    }
+    /// <summary>Past this many moved colliders a pass over all of them is cheaper than sorting the moved ones.</summary>
+    private const int ManyMoved = 64;
 
     private void ClearMoved()
     {

@@ -91,6 +91,26 @@ public class RefreshTests
     }
 
     [Fact]
+    public void Refreshing_a_few_moved_colliders_in_a_crowd_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        Crowd();
+        var moving = new List<BoxCollider>();
+        for (int i = 0; i < 4; i++) moving.Add(Make.Box($"m{i}", new Vector3(i * 5, 0, 5), Vector3.One));
+        void Move(int frame)
+        {
+            // moved out of list order, so the refresh has to put them back in order
+            for (int i = moving.Count - 1; i >= 0; i--) moving[i].Transform.Position = new Vector3(i * 5, 0, 5 + frame * 0.01f);
+            PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out _, 50f);
+            host.Frame();
+        }
+        for (int f = 0; f < 10; f++) Move(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 10; f < 60; f++) Move(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_collider_put_under_a_moving_body_in_a_crowd_moves_with_it_and_meets_a_trigger()
     {
         using var host = new HeadlessHost();
