@@ -85,11 +85,16 @@ public static class EnemyTemplates
     }
 
     private static readonly Lazy<Mesh> LevelEndBody = new(() => BakeBody(big: true, BossColor));
-    private static readonly Lazy<List<Mesh>[]> Fractures = new(() =>
+    // the chunks centred on themselves, made once and shared by every level-end boss (nothing writes to them)
+    private static readonly Lazy<List<(Mesh Mesh, Vector3 Centre)>[]> Fractures = new(() =>
     {
-        var result = new List<Mesh>[FractureChunks.Length];
+        var result = new List<(Mesh, Vector3)>[FractureChunks.Length];
         for (int i = 0; i < result.Length; i++)
-            result[i] = MeshSlicer.Fracture(LevelEndBody.Value, FractureChunks[i], 1000 + i, new SliceOptions { CapColor = CapColor });
+        {
+            var chunks = MeshSlicer.Fracture(LevelEndBody.Value, FractureChunks[i], 1000 + i, new SliceOptions { CapColor = CapColor });
+            result[i] = new List<(Mesh, Vector3)>(chunks.Count);
+            foreach (var chunk in chunks) result[i].Add((MeshSlicer.Recentered(chunk, out var centre), centre));
+        }
         return result;
     });
 
@@ -178,7 +183,7 @@ public static class EnemyTemplates
             model.Transform.LocalScale = new Vector3(BigBossScale);
             for (int i = 0; i < chunks[m].Count; i++)
             {
-                var mesh = MeshSlicer.Recentered(chunks[m][i], out var centre);
+                var (mesh, centre) = chunks[m][i];
                 var chunk = new GameObject($"Chunk {i + 1}", model.Transform);
                 chunk.Transform.LocalPosition = centre;
                 chunk.AddComponent<MeshRenderer>().Mesh = mesh;
