@@ -357,10 +357,15 @@ public sealed class PhysicsWorld
         _contactEpoch++;
         bool few = _searchChanged.Count <= FewChanges;
         if (few) NoteChangedArea();
+        // with few changes only what changed, touched something or lies near a change can start a contact;
+        // those are taken in the dynamic list's order, as the full pass takes them
+        bool nearOnly = few && UseBroadphase;
+        if (nearOnly) CollectNearChanges();
+        int count = nearOnly ? _nearCount : _dynamic.Count;
         int sequence = 0;
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var c = _dynamic[i];
+            var c = nearOnly ? _nearItems[i] : _dynamic[i];
             // unchanged, touching nothing, and nothing that changed comes near: it cannot start a contact
             bool quiet = few && !ChangedSinceLastSearch(c) && c.TouchedEpoch != _contactEpoch - 1;
             if (quiet && _searchChanged.Count == 0) continue;
@@ -390,6 +395,50 @@ public sealed class PhysicsWorld
             }
         }
         _candidates.Clear();
+        if (nearOnly) Array.Clear(_nearItems, 0, _nearCount);
+    }
+
+    private Collider[] _nearItems = [];
+    private int[] _nearKeys = [];
+    private int _nearCount;
+    private readonly List<Collider> _nearQuery = new();
+    /// <summary>Extra reach of the search around a change, for rounding (the exact test comes after).</summary>
+    private const float NearSlack = 1e-3f;
+
+    /// <summary>The dynamic colliders that changed, touched something at the last search or are listed near a change, by list order.</summary>
+    private void CollectNearChanges()
+    {
+        _nearCount = 0;
+        int mark = _contactEpoch;
+        for (int i = 0; i < _searchChanged.Count; i++)
+        {
+            var o = _searchChanged[i];
+            if (o.World != this) continue;
+            AddNear(o, mark);
+            _nearQuery.Clear();
+            _grid.Query(SweptBounds(o).Expanded(Gjk.ContactTolerance * 2f + NearSlack), _nearQuery);
+            for (int j = 0; j < _nearQuery.Count; j++) AddNear(_nearQuery[j], mark);
+        }
+        _nearQuery.Clear();
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            AddNear(_contacts[i].A, mark);
+            AddNear(_contacts[i].B, mark);
+        }
+        Array.Sort(_nearKeys, _nearItems, 0, _nearCount);
+    }
+
+    private void AddNear(Collider c, int mark)
+    {
+        if (!c.IsDynamic || c.World != this || c.NearMark == mark) return;
+        c.NearMark = mark;
+        if (_nearCount == _nearItems.Length)
+        {
+            Array.Resize(ref _nearItems, Math.Max(16, _nearCount * 2));
+            Array.Resize(ref _nearKeys, _nearItems.Length);
+        }
+        _nearItems[_nearCount] = c;
+        _nearKeys[_nearCount++] = c.DynamicIndex;
     }
 
     /// <summary>Whether a changed collider whose pair with <paramref name="c"/> is looked at from c's side reaches into its region.</summary>

@@ -97,6 +97,9 @@ public class RefreshTests
         Crowd();
         var moving = new List<BoxCollider>();
         for (int i = 0; i < 4; i++) moving.Add(Make.Box($"m{i}", new Vector3(i * 5, 0, 5), Vector3.One));
+        // and a body sliding through a trigger it stays in, so the contact search has work each step
+        Make.Mover("body", new Vector3(40, 0, 10), new Vector3(0.5f, 0, 0));
+        Make.Box("zone", new Vector3(40, 0, 10), new Vector3(4, 1, 1), trigger: true);
         void Move(int frame)
         {
             // moved out of list order, so the refresh has to put them back in order
