@@ -19,8 +19,8 @@ public class Transform : Component
     /// <summary>Bumped on every change of any transform, so a cache over many objects can tell that none moved.</summary>
     internal static int ChangeStamp;
 
-    /// <summary>Registered colliders of this object, told when it moves so the physics refreshes only those.</summary>
-    internal List<Collider>? Colliders;
+    /// <summary>First of the registered colliders of this object (linked through the colliders), told when it moves so the physics refreshes only those.</summary>
+    internal Collider? Colliders;
 
     public Transform? Parent
     {
@@ -234,8 +234,7 @@ public class Transform : Component
         ChangeStamp++;
         Version++;
         _worldDirty = true;
-        if (Colliders is { } colliders)
-            for (int i = 0; i < colliders.Count; i++) colliders[i].World?.MarkMoved(colliders[i]);
+        for (var c = Colliders; c is not null; c = c.NextOnTransform) c.World?.MarkMoved(c);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

@@ -95,6 +95,8 @@ public abstract class Collider : Component
     internal int TouchedEpoch = int.MinValue;
     internal bool InChangedList;
     internal bool InMovedList;
+    internal int NearMark = int.MinValue; // the contact search that already listed it as near a change
+    internal Collider? NextOnTransform; // the next registered collider of the same object
     internal bool IsDynamic;
     internal int DynamicIndex = -1;
 

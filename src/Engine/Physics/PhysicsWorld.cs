@@ -90,7 +90,8 @@ public sealed class PhysicsWorld
         c.World = this;
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
-        (c.Transform.Colliders ??= new List<Collider>(1)).Add(c);
+        c.NextOnTransform = c.Transform.Colliders;
+        c.Transform.Colliders = c;
         c.ShapeDirty = true;
         c.Breaks?.Clear();
         Rebuild(c);
@@ -107,12 +108,22 @@ public sealed class PhysicsWorld
         _colliders[i].ListIndex = i;
         _colliders.RemoveAt(last);
         c.ListIndex = -1;
-        c.Transform.Colliders?.Remove(c);
+        UnlinkFromTransform(c);
         if (c.IsDynamic) RemoveDynamic(c);
         c.Body?.Colliders.Remove(c);
         c.Body = null;
         c.World = null;
         DropContacts(c);
+    }
+
+    private static void UnlinkFromTransform(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Colliders == c) t.Colliders = c.NextOnTransform;
+        else
+            for (var p = t.Colliders; p is not null; p = p.NextOnTransform)
+                if (p.NextOnTransform == c) { p.NextOnTransform = c.NextOnTransform; break; }
+        c.NextOnTransform = null;
     }
 
     internal void Register(Rigidbody rb)
@@ -189,7 +200,7 @@ public sealed class PhysicsWorld
     internal void RefreshAll()
     {
         if (!_anyDirty && _moved.Count == 0) return;
-        if (_anyDirty || _moved.Count > _colliders.Count / 8)
+        if (_anyDirty || _moved.Count > Math.Min(_colliders.Count / 8, ManyMoved))
         {
             _anyDirty = false;
             ClearMoved();
@@ -207,16 +218,22 @@ public sealed class PhysicsWorld
             if (c.World == this) list[n++] = c;
         }
         list.RemoveRange(n, list.Count - n);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(ByListIndex);
+        // few at a time: an insertion sort, which allocates nothing
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].ListIndex > c.ListIndex; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i].World == this) Refresh(list[i]);
         list.Clear();
     }
 
     private List<Collider> _refreshing = new();
-
-    // a cached delegate: sorting through a struct comparer boxes it and makes a delegate every call
-    private static readonly Comparison<Collider> ByListIndex = (x, y) => x.ListIndex.CompareTo(y.ListIndex);
+    /// <summary>Past this many moved colliders a pass over all of them is cheaper than sorting the moved ones.</summary>
+    private const int ManyMoved = 64;
 
     private void ClearMoved()
     {
@@ -340,10 +357,15 @@ public sealed class PhysicsWorld
         _contactEpoch++;
         bool few = _searchChanged.Count <= FewChanges;
         if (few) NoteChangedArea();
+        // with few changes only what changed, touched something or lies near a change can start a contact;
+        // those are taken in the dynamic list's order, as the full pass takes them
+        bool nearOnly = few && UseBroadphase;
+        if (nearOnly) CollectNearChanges();
+        int count = nearOnly ? _nearCount : _dynamic.Count;
         int sequence = 0;
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var c = _dynamic[i];
+            var c = nearOnly ? _nearItems[i] : _dynamic[i];
             // unchanged, touching nothing, and nothing that changed comes near: it cannot start a contact
             bool quiet = few && !ChangedSinceLastSearch(c) && c.TouchedEpoch != _contactEpoch - 1;
             if (quiet && _searchChanged.Count == 0) continue;
@@ -373,6 +395,50 @@ public sealed class PhysicsWorld
             }
         }
         _candidates.Clear();
+        if (nearOnly) Array.Clear(_nearItems, 0, _nearCount);
+    }
+
+    private Collider[] _nearItems = [];
+    private int[] _nearKeys = [];
+    private int _nearCount;
+    private readonly List<Collider> _nearQuery = new();
+    /// <summary>Extra reach of the search around a change, for rounding (the exact test comes after).</summary>
+    private const float NearSlack = 1e-3f;
+
+    /// <summary>The dynamic colliders that changed, touched something at the last search or are listed near a change, by list order.</summary>
+    private void CollectNearChanges()
+    {
+        _nearCount = 0;
+        int mark = _contactEpoch;
+        for (int i = 0; i < _searchChanged.Count; i++)
+        {
+            var o = _searchChanged[i];
+            if (o.World != this) continue;
+            AddNear(o, mark);
+            _nearQuery.Clear();
+            _grid.Query(SweptBounds(o).Expanded(Gjk.ContactTolerance * 2f + NearSlack), _nearQuery);
+            for (int j = 0; j < _nearQuery.Count; j++) AddNear(_nearQuery[j], mark);
+        }
+        _nearQuery.Clear();
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            AddNear(_contacts[i].A, mark);
+            AddNear(_contacts[i].B, mark);
+        }
+        Array.Sort(_nearKeys, _nearItems, 0, _nearCount);
+    }
+
+    private void AddNear(Collider c, int mark)
+    {
+        if (!c.IsDynamic || c.World != this || c.NearMark == mark) return;
+        c.NearMark = mark;
+        if (_nearCount == _nearItems.Length)
+        {
+            Array.Resize(ref _nearItems, Math.Max(16, _nearCount * 2));
+            Array.Resize(ref _nearKeys, _nearItems.Length);
+        }
+        _nearItems[_nearCount] = c;
+        _nearKeys[_nearCount++] = c.DynamicIndex;
     }
 
     /// <summary>Whether a changed collider whose pair with <paramref name="c"/> is looked at from c's side reaches into its region.</summary>

@@ -17,7 +17,7 @@ public class RefreshTests
         for (int i = 0; i < 60; i++) Make.Box($"still{i}", new Vector3(i * 3, 0, -30), Vector3.One);
     }
 
-    public static TheoryData<string> Changes => ["grandparent moved", "moved while disabled", "resized", "parent turned", "parent scaled"];
+    public static TheoryData<string> Changes => ["grandparent moved", "moved while disabled", "resized", "parent turned", "parent scaled", "older sibling switched off", "newer sibling switched off"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -40,6 +40,21 @@ public class RefreshTests
         {
             case "grandparent moved":
                 root.Transform.Position = new Vector3(0, 0, 3);
+                expected = 7.5f;
+                break;
+            case "older sibling switched off" or "newer sibling switched off":
+                // two more colliders on the box's object, well above the ray; one of them goes
+                var older = box.GameObject.AddComponent<SphereCollider>();
+                older.Center = new Vector3(0, 10, 0);
+                var newer = box.GameObject.AddComponent<SphereCollider>();
+                newer.Center = new Vector3(0, 20, 0);
+                host.RunFrames(1);
+                (how.StartsWith("older") ? older : newer).Enabled = false;
+                root.Transform.Position = new Vector3(0, 0, 3);
+                var kept = how.StartsWith("older") ? newer : older;
+                Assert.True(PhysicsApi.Raycast(new Vector3(0, kept.Center.Y, 0), Vector3.UnitZ, out var up, 100f));
+                Assert.Same(kept, up.Collider);
+                Assert.Equal(7.5f, up.Distance, 4);
                 expected = 7.5f;
                 break;
             case "moved while disabled":
@@ -73,6 +88,29 @@ public class RefreshTests
             Assert.Same(box, after.Collider);
             Assert.Equal(expected, after.Distance, 4);
         }
+    }
+
+    [Fact]
+    public void Refreshing_a_few_moved_colliders_in_a_crowd_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        Crowd();
+        var moving = new List<BoxCollider>();
+        for (int i = 0; i < 4; i++) moving.Add(Make.Box($"m{i}", new Vector3(i * 5, 0, 5), Vector3.One));
+        // and a body sliding through a trigger it stays in, so the contact search has work each step
+        Make.Mover("body", new Vector3(40, 0, 10), new Vector3(0.5f, 0, 0));
+        Make.Box("zone", new Vector3(40, 0, 10), new Vector3(4, 1, 1), trigger: true);
+        void Move(int frame)
+        {
+            // moved out of list order, so the refresh has to put them back in order
+            for (int i = moving.Count - 1; i >= 0; i--) moving[i].Transform.Position = new Vector3(i * 5, 0, 5 + frame * 0.01f);
+            PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out _, 50f);
+            host.Frame();
+        }
+        for (int f = 0; f < 10; f++) Move(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 10; f < 60; f++) Move(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
