@@ -28,11 +28,28 @@ public static class RichText
         public List<string?> Links;
     }
 
+    // Badges and counters go back and forth between the same few texts: their runs are kept per thread.
+    [ThreadStatic] private static Dictionary<string, RichRun[]>? _parsed;
+    private const int ParsedLimit = 512;
+
     /// <summary>Replaces <paramref name="runs"/> with the runs of <paramref name="text"/>.</summary>
     public static void Parse(string? text, List<RichRun> runs)
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        var parsed = _parsed ??= new Dictionary<string, RichRun[]>(StringComparer.Ordinal);
+        if (parsed.TryGetValue(text, out var known))
+        {
+            runs.AddRange(known);
+            return;
+        }
+        ParseNew(text, runs);
+        if (parsed.Count >= ParsedLimit) parsed.Clear();
+        parsed[text] = runs.ToArray();
+    }
+
+    private static void ParseNew(string text, List<RichRun> runs)
+    {
         var st = new State { Colors = new(), Sizes = new(), Links = new() };
         var sb = new StringBuilder(text.Length);
         int i = 0;

@@ -25,7 +25,7 @@ public static class KiloFormatter
     public static string KiloFormat(long num) => Format(num, LongTiers);
 
     // Coin counters format a new value every frame while they count: texts are kept per thread and culture,
-    // every small amount once, and the last large one (it stays the same for a hundred coins or more).
+    // every small non-negative amount once, and the last large one (it stays the same for a hundred coins or more).
     [ThreadStatic] private static CultureInfo? _cachedCulture;
     [ThreadStatic] private static string?[]? _small;
     [ThreadStatic] private static (string Format, decimal Shown, bool Negative, string Text)? _lastLarge;
@@ -42,8 +42,9 @@ public static class KiloFormatter
         // The magnitude is taken unsigned so the most negative value has one too.
         if (num <= -10000) return FormatLarge(unchecked((ulong)-(num + 1)) + 1, tiers, culture, negative: true);
         if (num >= 10000) return FormatLarge((ulong)num, tiers, culture, negative: false);
-        var small = _small ??= new string?[19999];
-        return small[num + 9999] ??= num.ToString("N0", culture).Replace(',', '.');
+        if (num < 0) return num.ToString("N0", culture).Replace(',', '.');
+        var small = _small ??= new string?[10000]; // under the large-object size
+        return small[num] ??= num.ToString("N0", culture).Replace(',', '.');
     }
 
     private static string FormatLarge(ulong magnitude, (ulong Divisor, string Format)[] tiers, CultureInfo culture, bool negative)

@@ -30,7 +30,16 @@ public sealed class PlayerUIBehaviour : Behaviour
     public Transform? ImageTransform { get => _imageTransform; set => _imageTransform = value; }
 
     /// <summary>The level text of both badges: "Lv." smaller than the number.</summary>
-    public static string FormatLevel(int level) => string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
+    public static string FormatLevel(int level)
+    {
+        // every kill and every badge asks again for the same few levels
+        var texts = _levelTexts ??= new Dictionary<int, string>();
+        if (texts.TryGetValue(level, out var text)) return text;
+        if (texts.Count >= 1024) texts.Clear();
+        return texts[level] = string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
+    }
+
+    [ThreadStatic] private static Dictionary<int, string>? _levelTexts;
 
     protected override void Awake()
     {

@@ -124,11 +124,37 @@ internal static class StoredJson
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // Records are written a few times per level: one buffer and writer per thread serve them (a nested write
+    // while they are busy gets its own).
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+    [ThreadStatic] private static bool _busy;
+
     public static string Write(Action<Utf8JsonWriter> body)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, WriterOptions)) body(w);
-        return Encoding.UTF8.GetString(stream.ToArray());
+        if (_busy)
+        {
+            using var stream = new MemoryStream();
+            using (var w = new Utf8JsonWriter(stream, WriterOptions)) body(w);
+            return Encoding.UTF8.GetString(stream.ToArray());
+        }
+        var buffer = _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        _busy = true;
+        try
+        {
+            body(writer);
+            writer.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        finally
+        {
+            _busy = false;
+            writer.Reset(buffer);
+            buffer.ResetWrittenCount();
+        }
     }
 
     /// <summary>The objects of the named list of a stored object; nothing for empty text or an object without the list.</summary>

@@ -24,6 +24,23 @@ public class RichTextTests : UiFixture
         Assert.Equal(new[] { 1f, 1f, 1f, 0.5f, 1f, 1f }, runs.Select(r => r.SizeScale));
     }
 
+    [Fact]
+    public void ATextSeenBeforeGivesTheSameRunsWithoutParsingAgain_OthersStillParse()
+    {
+        const string badge = "<size=70%>Lv.<size=100%>12";
+        var first = Parse(badge);
+        var into = new List<RichRun>(8) { new("stale", false, false, default, 1f, 0f, null) };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RichText.Parse(badge, into);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, into);
+        into.Add(new("x", false, false, default, 1f, 0f, null)); // the caller's list is its own
+        Assert.Equal(first, Parse(badge));
+        Assert.Equal(["Lv.", "13"], Parse("<size=70%>Lv.<size=100%>13").Select(r => r.Text));
+        for (int i = 0; i < 600; i++) Parse($"<b>{i}</b>"); // many distinct texts: the kept ones make room
+        Assert.Equal(first, Parse(badge));
+    }
+
     [Theory]
     [InlineData("<i>x</i>", "<i>x</i>")]
     [InlineData("a < b > c", "a < b > c")]

@@ -90,10 +90,21 @@ public sealed class LeaderboardCompetitorElement : Behaviour
 
     private int _shownPosition;
 
+    // the strip scrolls through the same places every frame of its tween: each "#N" is made once
+    [ThreadStatic] private static Dictionary<int, string>? _placeTexts;
+
+    private static string PlaceText(int place)
+    {
+        var texts = _placeTexts ??= new Dictionary<int, string>();
+        if (texts.TryGetValue(place, out var text)) return text;
+        if (texts.Count >= 4096) texts.Clear();
+        return texts[place] = "#" + place.ToString(CultureInfo.InvariantCulture);
+    }
+
     internal void WritePosition(int place)
     {
         _shownPosition = place;
-        if (_playerPositionText is not null) _playerPositionText.Text = "#" + place.ToString(CultureInfo.InvariantCulture);
+        if (_playerPositionText is not null) _playerPositionText.Text = PlaceText(place);
         // near the top of a league the strip runs past first place: there is nobody there to show
         bool someone = place >= 1;
         _background?.GameObject.SetActive(someone);
