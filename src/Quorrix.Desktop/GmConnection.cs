@@ -137,6 +137,8 @@ internal sealed class GmConnection : IAsyncDisposable
                 if (!_addressKnown)
                 {
                     ZorGm.ZorGmTrackerUrl = server.BaseUrl;
+                    // the game's own posts skip the sockets; the port still serves the page and other clients
+                    connection._transport.InProcess = server.TryPostInProcess;
                     _addressKnown = true;
                 }
                 return NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -89,6 +89,12 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public TimeSpan? BlockingPollGrace { get; set; }
 
+    /// <summary>
+    /// Answers some posts without the network (a server in the same process): returns the status, reason and body,
+    /// or null for a post that goes over HTTP. Polling, timeouts and the answer's shape stay those of HTTP.
+    /// </summary>
+    public Func<string, IReadOnlyList<KeyValuePair<string, string>>, CancellationToken, Task<(int Status, string Reason, string Body)?>?>? InProcess { get; set; }
+
     public PendingHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double? timeoutSeconds, bool chunked)
     {
         var clock = Time.Clock;
@@ -126,7 +132,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             _grace = owner.BlockingPollGrace;
             // the wall clock bounds the request too, so a stalled server never holds a socket for ever
             if (timeout is { } t) _cts.CancelAfter(TimeSpan.FromSeconds(t) + (_grace ?? TimeSpan.Zero));
-            _task = Send(owner._client, url, fields, chunked, _cts.Token);
+            _task = owner.InProcess?.Invoke(url, fields, _cts.Token) is { } local ? Answered(local) : Send(owner._client, url, fields, chunked, _cts.Token);
         }
 
         public override bool Poll()
@@ -151,6 +157,16 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
                 return true;
             }
             return false;
+        }
+
+        private static async Task<(int, string?, string)> Answered(Task<(int Status, string Reason, string Body)?> local)
+        {
+            try
+            {
+                if (await local.ConfigureAwait(false) is not { } a) return (0, "Request timeout", "");
+                return (a.Status, a.Status is >= 200 and <= 299 ? null : $"HTTP/1.1 {a.Status} {a.Reason}", a.Body);
+            }
+            catch (OperationCanceledException) { return (0, "Request timeout", ""); }
         }
 
         internal static async Task<(int, string?, string)> Send(HttpClient client, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
