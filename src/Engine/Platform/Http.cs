@@ -101,17 +101,6 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return new Request(this, clock, url, fields, timeoutSeconds, chunked);
     }
 
-    /// <summary>
-    /// Sends one throw-away form post (to an address that stores nothing) and ignores its answer, so the first real
-    /// request does not pay for the first use of the HTTP stacks; meant to run off the game's thread.
-    /// </summary>
-    public async Task WarmUpAsync(string url, TimeSpan timeout)
-    {
-        using var cts = new CancellationTokenSource(timeout);
-        try { await Request.Send(_client, url, [new("warmUp", "1")], chunked: false, cts.Token).ConfigureAwait(false); }
-        catch (ObjectDisposedException) { } // the run ended first
-    }
-
     public void Dispose() => _client.Dispose();
 
     private sealed class Request : PendingHttpRequest
@@ -169,7 +158,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             catch (OperationCanceledException) { return (0, "Request timeout", ""); }
         }
 
-        internal static async Task<(int, string?, string)> Send(HttpClient client, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
+        private static async Task<(int, string?, string)> Send(HttpClient client, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
             bool chunked, CancellationToken token)
         {
             try

@@ -120,18 +120,6 @@ public class RealServerTests : IDisposable
     }
 
     [Fact]
-    public async Task AWarmUpPostStoresNothingAndTheHandshakeStillCreatesThePlayer()
-    {
-        await _http.WarmUpAsync(_server.BaseUrl + "/warmUp", TimeSpan.FromSeconds(5));
-        await _http.WarmUpAsync("http://127.0.0.1:9/tracker/warmUp", TimeSpan.FromSeconds(5)); // nothing listens: no throw
-        Assert.Empty(await _server.Store.GetPlayersAsync(10));
-        Start();
-        Assert.True(_gm.Host.RunUntil(() => ZorGm.IsInitialized, 5));
-        Assert.Single(await _server.Store.GetPlayersAsync(10));
-        Assert.Empty(_gm.Errors);
-    }
-
-    [Fact]
     public async Task InProcessTheHandshakeAndReportsReachTheServerWithoutSocketsAndFaultsStillApply()
     {
         int local = 0;
