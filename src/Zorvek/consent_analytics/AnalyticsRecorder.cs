@@ -56,14 +56,24 @@ public static class AnalyticsRecorder
             w.WriteString("call", call);
             w.WritePropertyName("arguments");
             w.WriteStartObject();
-            if (arguments is not null) foreach (var (key, value) in arguments) { w.WritePropertyName(key); Write(w, value); }
+            if (arguments is not null) foreach (var (key, value) in arguments) { w.WritePropertyName(key); Write(w, value, Json); }
             w.WriteEndObject();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void Write(Utf8JsonWriter w, object? value)
+    /// <summary>A map as the serializer writes it with <paramref name="options"/> (its defaults when null), without its first-use cost.</summary>
+    internal static string Text(IReadOnlyDictionary<string, object?> map, JsonSerializerOptions? options = null)
+    {
+        options ??= JsonSerializerOptions.Default;
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = options.Encoder }))
+            Write(w, map, options);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Write(Utf8JsonWriter w, object? value, JsonSerializerOptions options)
     {
         switch (value)
         {
@@ -74,7 +84,7 @@ public static class AnalyticsRecorder
             case long l: w.WriteNumberValue(l); break;
             case IReadOnlyDictionary<string, object?> map:
                 w.WriteStartObject();
-                foreach (var (key, v) in map) { w.WritePropertyName(key); Write(w, v); }
+                foreach (var (key, v) in map) { w.WritePropertyName(key); Write(w, v, options); }
                 w.WriteEndObject();
                 break;
             case IReadOnlyDictionary<string, string> texts:
@@ -82,7 +92,7 @@ public static class AnalyticsRecorder
                 foreach (var (key, v) in texts) w.WriteString(key, v);
                 w.WriteEndObject();
                 break;
-            default: JsonSerializer.Serialize(w, value, value.GetType(), Json); break;
+            default: JsonSerializer.Serialize(w, value, value.GetType(), options); break;
         }
     }
 }

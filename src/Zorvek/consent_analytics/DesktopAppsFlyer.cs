@@ -43,7 +43,7 @@ public sealed class DesktopAppsFlyer(string? conversionDataFile = null) : IAppsF
         }
         if (!data.ContainsKey("is_first_launch")) data["is_first_launch"] = first;
         AnalyticsRecorder.Record(Service, "ConversionDataDelivered", new Dictionary<string, object?> { ["data"] = data });
-        _receiver.onConversionDataSuccess(System.Text.Json.JsonSerializer.Serialize(data));
+        _receiver.onConversionDataSuccess(AnalyticsRecorder.Text(data));
     }
 
     public string GetAppsFlyerId() => AppsFlyerId;
