@@ -82,6 +82,12 @@ public static class AnalyticsRecorder
             case bool b: w.WriteBooleanValue(b); break;
             case int i: w.WriteNumberValue(i); break;
             case long l: w.WriteNumberValue(l); break;
+            case double d: w.WriteNumberValue(d); break;
+            case IReadOnlyList<object?> list:
+                w.WriteStartArray();
+                foreach (var v in list) Write(w, v, options);
+                w.WriteEndArray();
+                break;
             case IReadOnlyDictionary<string, object?> map:
                 w.WriteStartObject();
                 foreach (var (key, v) in map) { w.WritePropertyName(key); Write(w, v, options); }

@@ -132,7 +132,7 @@ public sealed class ZorGMAppsFlyerController : SingletonBehaviour<ZorGMAppsFlyer
         if (firstLaunch)
         {
             Log.Debug("First Launch, writing conversion data");
-            if (ZorGm.Config is { } config) config.ConversionData = JsonSerializer.Serialize(data);
+            if (ZorGm.Config is { } config) config.ConversionData = AnalyticsRecorder.Text(data);
         }
         string status = data.TryGetValue("af_status", out var s) ? ZorJson.Text(s) : "";
         SetAttribution(status);
