@@ -7,11 +7,15 @@ namespace GmServer;
 public sealed class EmbeddedGmServer : IAsyncDisposable
 {
     readonly WebApplication _app;
+    readonly Tracker _tracker;
+    readonly HostConfig _config;
     int _disposed;
 
-    EmbeddedGmServer(WebApplication app, Uri root, GmFaults faults, IGmStore store)
+    EmbeddedGmServer(WebApplication app, Uri root, GmFaults faults, IGmStore store, Tracker tracker, HostConfig config)
     {
         _app = app;
+        _tracker = tracker;
+        _config = config;
         Root = root;
         BaseUrl = root.ToString().TrimEnd('/') + "/tracker";
         Faults = faults;
@@ -45,9 +49,9 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         }, ct);
         try
         {
-            var (app, root) = await GmHost.StartAsync(IPAddress.Loopback, options.Port, log, config, ct).ConfigureAwait(false);
+            var (app, root, tracker, cfg) = await GmHost.StartAsync(IPAddress.Loopback, options.Port, log, config, ct).ConfigureAwait(false);
             log($"GM server listening on {root}");
-            return new EmbeddedGmServer(app, root, faults, config.Result.Store);
+            return new EmbeddedGmServer(app, root, faults, cfg.Store, tracker, cfg);
         }
         catch
         {
@@ -55,6 +59,40 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
             else if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>Larger forms go over HTTP, where the form reader's size limits apply.</summary>
+    const long InProcessFormChars = 1 << 20;
+
+    /// <summary>
+    /// Answers a form post to the endpoint at <paramref name="url"/> (under <see cref="BaseUrl"/>) inside this process,
+    /// as its HTTP endpoint would: same checks, same log lines, same status, reason and body. Null for another
+    /// address, an unknown endpoint, or while faults are set (they are injected on the HTTP path only), so the caller
+    /// sends those over HTTP.
+    /// </summary>
+    public Task<(int Status, string Reason, string Body)?>? TryPostInProcess(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken ct = default)
+    {
+        if (Volatile.Read(ref _disposed) != 0 || url.Length <= BaseUrl.Length + 1 || !url.StartsWith(BaseUrl, StringComparison.Ordinal) || url[BaseUrl.Length] != '/')
+            return null;
+        var name = Tracker.EndpointNames.FirstOrDefault(n => url.AsSpan(BaseUrl.Length + 1).SequenceEqual(n));
+        if (name is null || Faults.Rules.Count > 0 || fields.Sum(f => (long)f.Key.Length + f.Value.Length) > InProcessFormChars) return null;
+        return Post(name, fields, ct);
+    }
+
+    async Task<(int, string, string)?> Post(string name, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken ct)
+    {
+        var answer = await GmHost.AnswerAsync(name, () => Task.FromResult(new Fields(Form(fields))), IPAddress.Loopback, _tracker, _config, ct).ConfigureAwait(false);
+        if (answer is null) return null;
+        return (answer.Status, Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(answer.Status), GmHost.BodyText(answer));
+    }
+
+    // as the form reader builds it: keys without regard to case, repeated keys gathered in order
+    static Microsoft.AspNetCore.Http.FormCollection Form(IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        var map = new Dictionary<string, Microsoft.Extensions.Primitives.StringValues>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in fields)
+            map[key] = map.TryGetValue(key, out var had) ? Microsoft.Extensions.Primitives.StringValues.Concat(had, value) : new(value);
+        return new Microsoft.AspNetCore.Http.FormCollection(map);
     }
 
     public async ValueTask DisposeAsync()

@@ -19,7 +19,7 @@ internal sealed record HostConfig(GmCredentials Credentials, GmSettings Settings
 internal static class GmHost
 {
     /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
-    public static async Task<(WebApplication App, Uri Root)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
+    public static async Task<(WebApplication App, Uri Root, Tracker Tracker, HostConfig Config)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -61,7 +61,7 @@ internal static class GmHost
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
-        return (app, root);
+        return (app, root, tracker, cfg);
     }
 
     static async Task HandleAsync(HttpContext ctx, string endpoint, Tracker tracker, HostConfig cfg, CancellationToken stopping)
@@ -82,40 +82,13 @@ internal static class GmHost
             if (ctx.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested) return;
         }
 
-        GmAnswer answer;
-        try
+        var answer = await AnswerAsync(name, async () =>
         {
             if (!ctx.Request.HasFormContentType)
                 throw new BadRequestException("the body must be a URL-encoded form (Content-Type application/x-www-form-urlencoded)");
-            var form = new Fields(await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
-            if (!cfg.Credentials.Check(form.Optional("gameId"), form.Optional("secretKey")))
-            {
-                cfg.Log($"rejected {name} from {ctx.Connection.RemoteIpAddress}: wrong gameId or secretKey (gameId sent: {DescribeGameId(form.Optional("gameId"))})");
-                answer = GmAnswer.Error(403, ReturnCodes.WrongCredentials, "wrong gameId or secretKey");
-            }
-            else
-            {
-                answer = await tracker.HandleAsync(name, form, ctx.RequestAborted).ConfigureAwait(false);
-            }
-        }
-        catch (BadRequestException e)
-        {
-            cfg.Log($"refused {name}: {e.Message}");
-            answer = GmAnswer.Error(400, ReturnCodes.BadRequest, e.Message);
-        }
-        catch (InvalidDataException e) // the form reader's limits
-        {
-            answer = GmAnswer.Error(400, ReturnCodes.BadRequest, "the form cannot be read: " + e.Message);
-        }
-        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
-        {
-            return;
-        }
-        catch (Exception e)
-        {
-            cfg.Log($"{name} failed: {e.GetType().Name}: {e.Message}");
-            answer = GmAnswer.Error(500, ReturnCodes.Retry, "the server could not store the request; send it again");
-        }
+            return new Fields(await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false));
+        }, ctx.Connection.RemoteIpAddress, tracker, cfg, ctx.RequestAborted).ConfigureAwait(false);
+        if (answer is null) return;
 
         var (after, liftedAfter) = cfg.Faults.Pick(name, afterProcessing: true);
         if (after is not null)
@@ -126,6 +99,42 @@ internal static class GmHost
         }
         await WriteAsync(ctx, answer).ConfigureAwait(false);
     }
+
+    /// <summary>What an endpoint answers to a form: the credentials checked, a bad form or a failed store turned into its answer; null when the caller went away.</summary>
+    internal static async Task<GmAnswer?> AnswerAsync(string name, Func<Task<Fields>> readForm, object? remote, Tracker tracker, HostConfig cfg, CancellationToken ct)
+    {
+        try
+        {
+            var form = await readForm().ConfigureAwait(false);
+            if (!cfg.Credentials.Check(form.Optional("gameId"), form.Optional("secretKey")))
+            {
+                cfg.Log($"rejected {name} from {remote}: wrong gameId or secretKey (gameId sent: {DescribeGameId(form.Optional("gameId"))})");
+                return GmAnswer.Error(403, ReturnCodes.WrongCredentials, "wrong gameId or secretKey");
+            }
+            return await tracker.HandleAsync(name, form, ct).ConfigureAwait(false);
+        }
+        catch (BadRequestException e)
+        {
+            cfg.Log($"refused {name}: {e.Message}");
+            return GmAnswer.Error(400, ReturnCodes.BadRequest, e.Message);
+        }
+        catch (InvalidDataException e) // the form reader's limits
+        {
+            return GmAnswer.Error(400, ReturnCodes.BadRequest, "the form cannot be read: " + e.Message);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return null;
+        }
+        catch (Exception e)
+        {
+            cfg.Log($"{name} failed: {e.GetType().Name}: {e.Message}");
+            return GmAnswer.Error(500, ReturnCodes.Retry, "the server could not store the request; send it again");
+        }
+    }
+
+    /// <summary>The body an answer is sent with.</summary>
+    internal static string BodyText(GmAnswer answer) => answer.Body.ToJsonString(JsonText);
 
     static string DescribeGameId(string? gameId) =>
         gameId is null ? "none" : int.TryParse(gameId, out var id) ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : "not a number";
@@ -169,7 +178,7 @@ internal static class GmHost
     {
         ctx.Response.StatusCode = answer.Status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        var bytes = Encoding.UTF8.GetBytes(answer.Body.ToJsonString(JsonText));
+        var bytes = Encoding.UTF8.GetBytes(BodyText(answer));
         ctx.Response.ContentLength = bytes.Length;
         return ctx.Response.Body.WriteAsync(bytes).AsTask();
     }

@@ -62,7 +62,7 @@ public static class Program
         await using var store = new SqliteGmStore(db);
         var faultSwitch = new GmFaults();
         if (rules.Length > 0) faultSwitch.Set(rules);
-        var (app, root) = await GmHost.StartAsync(address, port, log,
+        var (app, root, _, _) = await GmHost.StartAsync(address, port, log,
             Task.FromResult(new HostConfig(new GmCredentials(gameId.Value, secret), settings, store, faultSwitch, log)), ct).ConfigureAwait(false);
         log($"GM server for game {gameId} listening: endpoints {root}tracker, page {root}, database {db}, settings: {settings.Source}");
         if (rules.Length > 0) log("faults: " + string.Join("; ", rules.Select(r => r.ToString())));

@@ -75,10 +75,6 @@ internal sealed class GmConnection : IAsyncDisposable
         var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog)));
         var connection = new GmConnection(start, transport) { _waitAtFirstQuery = options.Headless };
         Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
-        // the first request of a process is slow on both ends; a throw-away one to an unknown endpoint (answered 404,
-        // nothing stored) pays for it on a pool thread while the scene builds
-        _ = start.ContinueWith(t => transport.WarmUpAsync(t.Result.BaseUrl + "/warmUp", TimeSpan.FromSeconds(5)),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         string key = secret;
         _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: "
                 + (t.Exception?.GetBaseException().Message ?? "").Replace(key, "***", StringComparison.Ordinal) + " The game plays offline."),
@@ -137,6 +133,8 @@ internal sealed class GmConnection : IAsyncDisposable
                 if (!_addressKnown)
                 {
                     ZorGm.ZorGmTrackerUrl = server.BaseUrl;
+                    // the game's own posts skip the sockets; the port still serves the page and other clients
+                    connection._transport.InProcess = server.TryPostInProcess;
                     _addressKnown = true;
                 }
                 return NetworkReachability.ReachableViaLocalAreaNetwork;

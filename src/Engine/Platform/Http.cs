@@ -89,21 +89,16 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public TimeSpan? BlockingPollGrace { get; set; }
 
+    /// <summary>
+    /// Answers some posts without the network (a server in the same process): returns the status, reason and body,
+    /// or null for a post that goes over HTTP. Polling, timeouts and the answer's shape stay those of HTTP.
+    /// </summary>
+    public Func<string, IReadOnlyList<KeyValuePair<string, string>>, CancellationToken, Task<(int Status, string Reason, string Body)?>?>? InProcess { get; set; }
+
     public PendingHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double? timeoutSeconds, bool chunked)
     {
         var clock = Time.Clock;
         return new Request(this, clock, url, fields, timeoutSeconds, chunked);
-    }
-
-    /// <summary>
-    /// Sends one throw-away form post (to an address that stores nothing) and ignores its answer, so the first real
-    /// request does not pay for the first use of the HTTP stacks; meant to run off the game's thread.
-    /// </summary>
-    public async Task WarmUpAsync(string url, TimeSpan timeout)
-    {
-        using var cts = new CancellationTokenSource(timeout);
-        try { await Request.Send(_client, url, [new("warmUp", "1")], chunked: false, cts.Token).ConfigureAwait(false); }
-        catch (ObjectDisposedException) { } // the run ended first
     }
 
     public void Dispose() => _client.Dispose();
@@ -126,7 +121,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             _grace = owner.BlockingPollGrace;
             // the wall clock bounds the request too, so a stalled server never holds a socket for ever
             if (timeout is { } t) _cts.CancelAfter(TimeSpan.FromSeconds(t) + (_grace ?? TimeSpan.Zero));
-            _task = Send(owner._client, url, fields, chunked, _cts.Token);
+            _task = owner.InProcess?.Invoke(url, fields, _cts.Token) is { } local ? Answered(local) : Send(owner._client, url, fields, chunked, _cts.Token);
         }
 
         public override bool Poll()
@@ -153,7 +148,17 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             return false;
         }
 
-        internal static async Task<(int, string?, string)> Send(HttpClient client, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
+        private static async Task<(int, string?, string)> Answered(Task<(int Status, string Reason, string Body)?> local)
+        {
+            try
+            {
+                if (await local.ConfigureAwait(false) is not { } a) return (0, "Request timeout", "");
+                return (a.Status, a.Status is >= 200 and <= 299 ? null : $"HTTP/1.1 {a.Status} {a.Reason}", a.Body);
+            }
+            catch (OperationCanceledException) { return (0, "Request timeout", ""); }
+        }
+
+        private static async Task<(int, string?, string)> Send(HttpClient client, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
             bool chunked, CancellationToken token)
         {
             try

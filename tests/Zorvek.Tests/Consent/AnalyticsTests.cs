@@ -175,6 +175,8 @@ public class AnalyticsTests : IDisposable
                 ["arguments"] = cases[i] ?? new Dictionary<string, object?>(),
             }, options);
             Assert.Equal(expected, lines[i]);
+            // with the serializer's own defaults too (the attribution stand-in hands its data on so)
+            if (cases[i] is { } map) Assert.Equal(System.Text.Json.JsonSerializer.Serialize(map), ZorvekUtils.JsonText.Serialize(map));
         }
     }
 }

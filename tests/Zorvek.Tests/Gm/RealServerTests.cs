@@ -120,15 +120,26 @@ public class RealServerTests : IDisposable
     }
 
     [Fact]
-    public async Task AWarmUpPostStoresNothingAndTheHandshakeStillCreatesThePlayer()
+    public async Task InProcessTheHandshakeAndReportsReachTheServerWithoutSocketsAndFaultsStillApply()
     {
-        await _http.WarmUpAsync(_server.BaseUrl + "/warmUp", TimeSpan.FromSeconds(5));
-        await _http.WarmUpAsync("http://127.0.0.1:9/tracker/warmUp", TimeSpan.FromSeconds(5)); // nothing listens: no throw
-        Assert.Empty(await _server.Store.GetPlayersAsync(10));
+        int local = 0;
+        _http.InProcess = (url, fields, ct) =>
+        {
+            var answer = _server.TryPostInProcess(url, fields, ct);
+            if (answer is not null) local++;
+            return answer;
+        };
         Start();
         Assert.True(_gm.Host.RunUntil(() => ZorGm.IsInitialized, 5));
         Assert.Single(await _server.Store.GetPlayersAsync(10));
-        Assert.Empty(_gm.Errors);
+        Assert.Equal(1, local);
+        // an injected fault sends the post over HTTP, where the fault answers
+        _server.Faults.Set(GmFaultMode.Status500, "updatePlayerProgress");
+        ZorGm.PlayerProgress.StartProgress();
+        _gm.Run(0.5);
+        Assert.Equal(1, local);
+        Assert.Contains(_gm.Errors, e => e.Contains("UpdatePlayerProgress REJECTED!"));
+        _http.InProcess = null;
     }
 
     private void RetriesUntilLifted(string error, Action lift, bool stall)
