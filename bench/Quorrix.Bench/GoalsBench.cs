@@ -211,11 +211,19 @@ public static partial class GoalsBench
             return (m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0, line.Trim());
         }
 
-        /// <summary>Wall seconds from process start to exit; <paramref name="peakRss"/> the highest resident size seen.</summary>
-        public double Seconds(string[] args, out long peakRss)
+        /// <summary>
+        /// Wall seconds from process start to exit and <paramref name="peakRss"/> the highest resident size seen, each the
+        /// median of <paramref name="runs"/> fresh processes: one run on a busy machine can be off by half.
+        /// </summary>
+        public double Seconds(string[] args, out long peakRss, int runs = 3)
         {
-            RunCaptured(args, out double seconds, out peakRss);
-            return seconds;
+            var seconds = new double[runs];
+            var peaks = new long[runs];
+            for (int i = 0; i < runs; i++) RunCaptured(args, out seconds[i], out peaks[i]);
+            Array.Sort(seconds);
+            Array.Sort(peaks);
+            peakRss = peaks[runs / 2];
+            return seconds[runs / 2];
         }
 
         private string RunCaptured(string[] args, out double seconds, out long peakRss)

@@ -216,65 +216,70 @@ internal static class GameRun
     {
         // refused before the window opens (the scene is built while it does)
         if (options.Scene is not ("game" or "demo" or "navigation")) return Usage(error, UnknownScene(options.Scene));
-        // the embedded server starts before the store opens, so it is up sooner
         using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
-        using var store = OpenStore(options);
-        var window = new DesktopHostOptions
+        // the store opens with the world, on the worker that builds it while the window opens; it closes after the host
+        SqlitePreferenceStore? store = null;
+        try
         {
-            TargetFps = options.FpsCap ?? config.FpsCap ?? 60,
-            VSync = options.VSync ?? config.VSync ?? true,
-            Msaa = options.Msaa ?? config.Msaa ?? DesktopHostOptions.DefaultMsaa,
-            ShowFrameStats = options.FrameStats,
-        };
-        if (config.WindowWidth is not null || config.WindowHeight is not null)
-        {
-            // a size asked for is kept as it is (and refused when the display cannot show it)
-            window.FitToWorkArea = false;
-            if (config.WindowWidth is { } w) window.Width = w;
-            if (config.WindowHeight is { } h) window.Height = h;
-        }
-        int rc;
-        int? frames = options.Frames;
-        Quorrix.Autoplay.AutoplayDriver? driver = null;
-        int? botDoneAt = null;
-        using (var host = new DesktopHost(window))
-        {
-            ArgumentException? sceneError = null;
-            // built while the window opens
-            bool SetUp()
+            var window = new DesktopHostOptions
             {
-                try { BuildScene(options.Scene, options.LevelsDir); }
-                catch (ArgumentException ex) { sceneError = ex; return false; }
-                if (options.Autoplay)
-                {
-                    driver = AddAutoplay(options);
-                    if (options.ScreenshotPath is not null && options.Frames is not null && !options.ScreenshotAtFinalDash)
-                    {
-                        // the picture is taken at the frame asked for, even when the bot is done by then (and says so)
-                        driver.QuitWhenDone = false;
-                        var d = driver;
-                        d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
-                    }
-                }
-                if (options.Scenario is { } scenario) new GameObject("Scenario").AddComponent<Quorrix.Autoplay.ScreenScenario>().Scenario = scenario;
-                return true;
+                TargetFps = options.FpsCap ?? config.FpsCap ?? 60,
+                VSync = options.VSync ?? config.VSync ?? true,
+                Msaa = options.Msaa ?? config.Msaa ?? DesktopHostOptions.DefaultMsaa,
+                ShowFrameStats = options.FrameStats,
+            };
+            if (config.WindowWidth is not null || config.WindowHeight is not null)
+            {
+                // a size asked for is kept as it is (and refused when the display cannot show it)
+                window.FitToWorkArea = false;
+                if (config.WindowWidth is { } w) window.Width = w;
+                if (config.WindowHeight is { } h) window.Height = h;
             }
-            if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash && options.Scenario is null) frames ??= 60;
-            if (frames is 0) frames = 1;
-            rc = host.Run(frames, options.ScreenshotPath, SetUp);
-            if (sceneError is not null) { error.WriteLine(sceneError.Message); return Cli.UsageError; }
-            if (botDoneAt is { } done && frames is { } asked && done < asked)
-                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"warning: the bot played its {driver!.Levels} level(s) by frame {done}, before the screenshot frame {asked}: the picture shows the game after the bot stopped. Use fewer --frames or more --levels."));
+            int rc;
+            int? frames = options.Frames;
+            Quorrix.Autoplay.AutoplayDriver? driver = null;
+            int? botDoneAt = null;
+            using (var host = new DesktopHost(window))
+            {
+                ArgumentException? sceneError = null;
+                // built while the window opens
+                bool SetUp()
+                {
+                    store = OpenStore(options);
+                    try { BuildScene(options.Scene, options.LevelsDir); }
+                    catch (ArgumentException ex) { sceneError = ex; return false; }
+                    if (options.Autoplay)
+                    {
+                        driver = AddAutoplay(options);
+                        if (options.ScreenshotPath is not null && options.Frames is not null && !options.ScreenshotAtFinalDash)
+                        {
+                            // the picture is taken at the frame asked for, even when the bot is done by then (and says so)
+                            driver.QuitWhenDone = false;
+                            var d = driver;
+                            d.LevelPlayed += _ => { if (d.Outcomes.Count >= d.Levels) botDoneAt ??= Time.FrameCount; };
+                        }
+                    }
+                    if (options.Scenario is { } scenario) new GameObject("Scenario").AddComponent<Quorrix.Autoplay.ScreenScenario>().Scenario = scenario;
+                    return true;
+                }
+                if (options.ScreenshotPath is not null && !options.ScreenshotAtFinalDash && options.Scenario is null) frames ??= 60;
+                if (frames is 0) frames = 1;
+                rc = host.Run(frames, options.ScreenshotPath, SetUp);
+                if (sceneError is not null) { error.WriteLine(sceneError.Message); return Cli.UsageError; }
+                if (botDoneAt is { } done && frames is { } asked && done < asked)
+                    error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"warning: the bot played its {driver!.Levels} level(s) by frame {done}, before the screenshot frame {asked}: the picture shows the game after the bot stopped. Use fewer --frames or more --levels."));
+            }
+            bool saved = store!.IsPersistent;
+            store.Dispose();
+            if (!saved)
+            {
+                error.WriteLine($"Progress of this run could not be saved to {store.FilePath}; see the errors above.");
+                if (rc == 0) rc = NotSaved;
+            }
+            return rc;
         }
-        bool saved = store.IsPersistent;
-        store.Dispose();
-        if (!saved)
-        {
-            error.WriteLine($"Progress of this run could not be saved to {store.FilePath}; see the errors above.");
-            if (rc == 0) rc = NotSaved;
-        }
-        return rc;
+        finally { store?.Dispose(); }
     }
 
     /// <summary>The bot in the window: plays at real speed through the same pointer input as the mouse.</summary>

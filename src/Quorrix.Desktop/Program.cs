@@ -1,3 +1,4 @@
 using Quorrix.Desktop;
 
+StartWarmUp.Begin();
 return Cli.Run(args);
