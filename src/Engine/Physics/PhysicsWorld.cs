@@ -600,12 +600,26 @@ public sealed class PhysicsWorld
 
     // ---- simulated bodies -----------------------------------------------------------
 
+    private readonly List<Rigidbody> _simulated = new(); // the bodies that are not kinematic, in the body list's order
+    private int _simulatedEpoch = -1;
+    private int _kinematicChanges;
+
+    internal void KinematicChanged() => _kinematicChanges++;
+
     private void SimulateBodies(float dt)
     {
         if (dt <= 0f) return;
-        for (int i = 0; i < _bodies.Count; i++)
+        // a crowd of kinematic bodies costs nothing here; the list is made again when a body comes, goes or switches
+        if (_simulatedEpoch != _bodyEpoch + _kinematicChanges)
         {
-            var rb = _bodies[i];
+            _simulatedEpoch = _bodyEpoch + _kinematicChanges;
+            _simulated.Clear();
+            for (int i = 0; i < _bodies.Count; i++)
+                if (!_bodies[i].IsKinematic) _simulated.Add(_bodies[i]);
+        }
+        for (int i = 0; i < _simulated.Count; i++)
+        {
+            var rb = _simulated[i];
             if (rb.IsKinematic || !rb.IsAlive) continue;
             var t = rb.Transform;
             var pos = t.Position;

@@ -21,6 +21,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             IsResting = false;
+            World?.KinematicChanged();
         }
     }
 

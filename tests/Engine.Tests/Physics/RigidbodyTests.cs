@@ -57,6 +57,11 @@ public class RigidbodyTests
         held.IsKinematic = false; // dropped gear starts falling
         host.Step(0.5);
         Assert.True(held.Transform.Position.Y < 4f);
+
+        held.IsKinematic = true; // caught again: it stays where it is
+        float caught = held.Transform.Position.Y;
+        host.Step(0.5);
+        Assert.Equal(caught, held.Transform.Position.Y);
     }
 
     [Fact]
