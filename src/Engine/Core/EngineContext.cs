@@ -443,8 +443,10 @@ public sealed class EngineContext
 
     internal void Shutdown()
     {
+        _parkingSuspended = true; // everything goes, the parked instances too
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) DestroyNow(_roots[i]);
+        _spares.Clear();
         Tweens.KillAll(false);
         if (ReferenceEquals(_current, this)) _current = null;
         Ended?.Invoke(this);

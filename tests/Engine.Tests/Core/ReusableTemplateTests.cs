@@ -78,7 +78,13 @@ public class ReusableTemplateTests : IDisposable
         Assert.Equal(3, _built);
         EngineContext.Current.LoadScene("other", () => { });
         Assert.False(kept.IsAlive);
-        EngineObject.Instantiate(_block, Vector3.Zero, Quaternion.Identity, null);
-        Assert.Equal(4, _built);
+        var parked = EngineObject.Instantiate(_block, Vector3.Zero, Quaternion.Identity, new GameObject("Level 3").Transform);
+        var level4 = new GameObject("Level 4");
+        var inUse = EngineObject.Instantiate(_block, Vector3.Zero, Quaternion.Identity, level4.Transform);
+        EngineObject.DestroyImmediate(parked.Transform.Parent!.GameObject);
+        Assert.True(parked.IsAlive);
+        _host.Dispose(); // a world that ends takes every instance along, parked or in a level
+        Assert.False(parked.IsAlive);
+        Assert.False(inUse.IsAlive);
     }
 }

@@ -138,7 +138,7 @@ public sealed class AutoplayBot : IDisposable
         if (problem is null)
         {
             yield return BuyUpgrades(definition!);
-            var plan = LevelSolver.Solve(definition!, PlayerBehaviour.Current!.Level);
+            var plan = Solve(definition!, PlayerBehaviour.Current!.Level);
             planned = plan.PlayerLevel;
             yield return Tap(Centre); // the first press starts the level
             foreach (var swipe in plan.Winnable ? plan.Plan : [Swipe.Up])
@@ -166,6 +166,17 @@ public sealed class AutoplayBot : IDisposable
         });
     }
 
+    // the same level from the same character level is asked about again before each purchase and for the plan
+    [ThreadStatic] private static (LevelDefinition Level, int From, LevelSolution Solution)? _lastSolution;
+
+    private static LevelSolution Solve(LevelDefinition level, int from)
+    {
+        if (_lastSolution is { } last && ReferenceEquals(last.Level, level) && last.From == from) return last.Solution;
+        var solution = LevelSolver.Solve(level, from);
+        _lastSolution = (level, from, solution);
+        return solution;
+    }
+
     /// <summary>Coins the bot keeps after a purchase the level does not need.</summary>
     public const int Reserve = 150;
     /// <summary>Most purchases before one level.</summary>
@@ -183,7 +194,7 @@ public sealed class AutoplayBot : IDisposable
         {
             if (Nav.Panel?.ActiveView is not InGamePanel { UpgradeContainer: { } container } || !container.ActiveInHierarchy) yield break;
             if (container.GetComponent<UpgradeUIController>() is not { } ui || PlayerBehaviour.Current is not { } player) yield break;
-            var button = ChooseUpgrade(ui, LevelSolver.Solve(definition, player.Level).Winnable);
+            var button = ChooseUpgrade(ui, Solve(definition, player.Level).Winnable);
             if (button is null || !button.Interactable || !button.IsActiveAndEnabled || button.GetComponent<RectTransform>() is not { } rect) yield break;
             var r = rect.ScreenRect;
             yield return Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
