@@ -63,14 +63,15 @@ public sealed unsafe class DesktopHost : Host
     /// <param name="setUp">
     /// Builds the world; it runs on a worker thread while the window system and OpenGL start (the world is not touched
     /// by the window meanwhile), and the first frame waits for it. False from it ends the run before any frame.
-    /// Without a window it still runs, before the error is returned.
+    /// When no window opens it still runs to its end before the error is returned.
     /// </param>
     public int Run(int? maxFrames = null, string? screenshotPath = null, Func<bool>? setUp = null)
     {
         if (maxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "Frame count must be at least 1.");
         if (_ran) throw new InvalidOperationException("A desktop host runs once; create a new host for another run.");
         _ran = true;
-        _setUp = setUp;
+        // the window's own start does not touch the world, so the world is built meanwhile
+        if (setUp is not null) _settingUp = Task.Run(setUp);
 
         if (screenshotPath is not null && !CheckScreenshotPath(screenshotPath, out _capturePath, out string? pathError))
         {
@@ -113,14 +114,7 @@ public sealed unsafe class DesktopHost : Host
         return 0;
     }
 
-    private Func<bool>? _setUp;
     private Task<bool>? _settingUp;
-
-    /// <summary>The world's set-up runs on a worker from here on; the window's own start does not touch the world.</summary>
-    private void StartSetUp()
-    {
-        if (_setUp is { } setUp && _settingUp is null) _settingUp = Task.Run(setUp);
-    }
 
     private bool _setUpDone, _setUpResult;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _setUpError;
@@ -134,18 +128,11 @@ public sealed unsafe class DesktopHost : Host
         catch (Exception ex) { _setUpError = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
     }
 
-    /// <summary>The set-up's outcome (run here when the window never got as far as starting it); its exception is rethrown as it was.</summary>
+    /// <summary>The set-up's outcome, once it is done; its exception is rethrown as it was.</summary>
     private bool FinishSetUp()
     {
-        if (_setUp is null) return true;
-        if (_settingUp is null)
-        {
-            var setUp = _setUp;
-            _setUp = null;
-            return setUp();
-        }
+        if (_settingUp is null) return true;
         WaitSetUp();
-        _setUp = null;
         _setUpError?.Throw();
         return _setUpResult;
     }
@@ -217,7 +204,6 @@ public sealed unsafe class DesktopHost : Host
         RL.SetConfigFlags(flags);
         // asking fontconfig starts a process: done while the window opens
         var fontLookup = Task.Run(FontText.FindBoldSans);
-        StartSetUp();
         try { RL.InitWindow(w, h, _options.Title); }
         finally { x11?.Dispose(); }
         if (!RL.IsWindowReady())

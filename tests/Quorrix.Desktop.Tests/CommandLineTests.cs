@@ -38,6 +38,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot draws in the window, so it cannot be used with --headless")]
     [InlineData(new[] { "--headless", "--levels-dir", "/nonexistent-levels" }, "--levels-dir: no level of '/nonexistent-levels' can be played")]
     [InlineData(new[] { "levels", "check", "" }, "levels check DIR must name a directory, got an empty value.")]
+    [InlineData(new[] { "--scene", "nope", "--offline" }, "Unknown scene 'nope'. Known scenes: game, demo, navigation.")]
     public void Refused_with_a_message_that_names_the_option_and_the_value(string[] args, string expected)
     {
         var (code, error) = Run(args);
