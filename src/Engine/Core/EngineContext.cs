@@ -36,6 +36,7 @@ public sealed class EngineContext
     private readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
     private int _buildDepth;
     private bool _behavioursDirty;
+    private int _firstDeadBehaviour = int.MaxValue; // lowest behaviour-list index that died since the last compaction
 
     public TimeState Time { get; }
     public RoutineScheduler Routines { get; }
@@ -353,6 +354,7 @@ public sealed class EngineContext
         {
             Routines.StopAll(b);
             _behavioursDirty = true;
+            if (b.BehaviourIndex < _firstDeadBehaviour) _firstDeadBehaviour = b.BehaviourIndex;
         }
         Tweens.OnTargetDestroyed(c);
     }
@@ -362,8 +364,15 @@ public sealed class EngineContext
     {
         if (!_behavioursDirty) return;
         _behavioursDirty = false;
-        int w = 0;
-        for (int r = 0; r < _behaviours.Count; r++)
+        // everything before the first dead behaviour stays where it is: a crowd is not walked for one death.
+        // The hook lists keep creation order, so they are sorted by the indices that hold until the rewrite below.
+        int from = Math.Clamp(_firstDeadBehaviour, 0, _behaviours.Count);
+        _firstDeadBehaviour = int.MaxValue;
+        RemoveDead(_updaters, from);
+        RemoveDead(_lateUpdaters, from);
+        RemoveDead(_fixedUpdaters, from);
+        int w = from;
+        for (int r = from; r < _behaviours.Count; r++)
         {
             var b = _behaviours[r];
             if (!b.IsAlive) continue;
@@ -371,15 +380,20 @@ public sealed class EngineContext
             _behaviours[w++] = b;
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
-        RemoveDead(_updaters);
-        RemoveDead(_lateUpdaters);
-        RemoveDead(_fixedUpdaters);
     }
 
-    private static void RemoveDead(List<Behaviour> list)
+    /// <summary>Drops the dead from a hook list, starting at its first behaviour at or after <paramref name="from"/> in the behaviour list.</summary>
+    private static void RemoveDead(List<Behaviour> list, int from)
     {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].BehaviourIndex < from) lo = mid + 1;
+            else hi = mid;
+        }
+        int w = lo;
+        for (int r = lo; r < list.Count; r++)
             if (list[r].IsAlive) list[w++] = list[r];
         list.RemoveRange(w, list.Count - w);
     }
