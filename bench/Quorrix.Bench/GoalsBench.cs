@@ -35,6 +35,7 @@ public static partial class GoalsBench
     private const string PublishedSpeed = "published ReadyToRun build: bot speed, fresh process";
     private const string PublishedStart = "published ReadyToRun build: headless start to the end of its first frame";
     private const string WindowStart = "executable: window start to the end of its first frame";
+    private const string PublishedWindowStart = "published ReadyToRun build: window start to the end of its first frame";
     private const string WindowFps = "executable: window frames per second, uncapped, while the bot plays";
     private const string WindowPeak = "executable: window peak resident memory, 600 frames";
     private const string Standing = "crowded level: frame, 500 enemies standing";
@@ -72,7 +73,8 @@ public static partial class GoalsBench
         Console.WriteLine($"goals: bot summary: {botLine}");
         Add(BotSpeedName, speed, "x");
         Add(HeadlessStart, exe.Seconds(["--headless", "--frames", "1"], out _), "s");
-        if (exe.Published(out string? publishError) is { } published)
+        var published = exe.Published(out string? publishError);
+        if (published is not null)
         {
             Add(PublishedSpeed, published.BotSpeed(Levels).Speed, "x");
             Add(PublishedStart, published.Seconds(["--headless", "--frames", "1"], out _), "s");
@@ -84,6 +86,7 @@ public static partial class GoalsBench
             return results;
         }
         Add(WindowStart, exe.Seconds(["--frames", "1"], out _), "s");
+        if (published is not null) Add(PublishedWindowStart, published.Seconds(["--frames", "1"], out _), "s");
         string[] playing = ["--autoplay", "--levels", "24", "--fps-cap", "0", "--vsync", "false"];
         double shortRun = exe.Seconds([.. playing, "--frames", "60"], out _);
         double longRun = exe.Seconds([.. playing, "--frames", "600"], out long peak);
@@ -119,7 +122,8 @@ public static partial class GoalsBench
         Row("The same two from the published build (`dotnet publish -r linux-x64`, ReadyToRun): bot speed / headless start", "≥ 1000× / ≤ 0.12 s",
             () => $"{F(V(PublishedSpeed)!.Value)}× / {F(V(PublishedStart)!.Value, "0.00")} s", () => V(PublishedSpeed) >= 1000 && V(PublishedStart) <= 0.12, PublishedSpeed, PublishedStart);
         Row("Window frames per second at 540 × 1170, uncapped, while playing, shipped defaults", "≥ 200", () => F(V(WindowFps)!.Value), () => V(WindowFps) >= 200, WindowFps);
-        Row("Start to first window frame (process start to exit after one frame)", "≤ 0.35 s", () => $"{F(V(WindowStart)!.Value, "0.00")} s", () => V(WindowStart) <= 0.35, WindowStart);
+        Row("Start to first window frame (process start to exit after one frame)", "≤ 0.35 s",
+            () => $"{F(V(WindowStart)!.Value, "0.00")} s" + (V(PublishedWindowStart) is { } pw ? $" (published build {F(pw, "0.00")} s)" : ""), () => V(WindowStart) <= 0.35, WindowStart);
         Row("Start to first headless frame (process start to exit after one frame)", "≤ 0.12 s", () => $"{F(V(HeadlessStart)!.Value, "0.00")} s", () => V(HeadlessStart) <= 0.12, HeadlessStart);
         Row("Peak resident memory, window, 600 frames", "≤ 150 MiB", () => $"{F(V(WindowPeak)!.Value)} MiB", () => V(WindowPeak) <= 150, WindowPeak);
         Row("Ray cast, grid vs every collider, 500-cell level, random rays of any direction", "≥ 50×", () => $"{F(V(Rays)!.Value)}×", () => V(Rays) >= 50, Rays);
