@@ -114,15 +114,19 @@ public static class MeshSlicer
             if (cut is null) break; // nothing left that a plane can split (flat or empty chunk)
             result[biggest] = cut.Positive;
             result.Add(cut.Negative);
+            // a chunk cut again was made here and never handed out: its arrays serve the next cuts
+            if (!ReferenceEquals(target, mesh)) PieceArrays.ReturnNow(target);
         }
         return result;
     }
 
-    /// <summary>A mesh's vertices shifted so its bounding-box centre is the origin; returns the centre that was removed.</summary>
     [ThreadStatic] private static CutContext? _context;
 
-    /// <summary>Shifts a mesh nothing else holds (a fresh piece) so its bounding-box centre is the origin, without copying it.</summary>
-    internal static Mesh RecenterInPlace(Mesh mesh, out Vector3 centre)
+    /// <summary>
+    /// Shifts a mesh nothing else holds yet (a fresh piece or fracture chunk) so its bounding-box centre is the
+    /// origin, without copying it; returns the same mesh and the centre that was removed.
+    /// </summary>
+    public static Mesh RecenterInPlace(Mesh mesh, out Vector3 centre)
     {
         var (min, max) = mesh.Bounds();
         centre = (min + max) * 0.5f;
@@ -131,6 +135,7 @@ public static class MeshSlicer
         return mesh;
     }
 
+    /// <summary>A copy of the mesh shifted so its bounding-box centre is the origin; returns the centre that was removed.</summary>
     public static Mesh Recentered(Mesh mesh, out Vector3 centre)
     {
         var (min, max) = mesh.Bounds();
@@ -176,12 +181,20 @@ public static class MeshSlicer
         public Mesh Build(string name)
         {
             int n = V.Count;
-            var v = PieceArrays.Vectors(n);
-            var normals = PieceArrays.Vectors(n);
-            var colors = PieceArrays.Colors(n);
+            int size = PieceArrays.SizeClass(n);
+            var v = PieceArrays.Vectors(size);
+            var normals = PieceArrays.Vectors(size);
+            var colors = PieceArrays.Colors(size);
             CollectionsMarshal.AsSpan(V).CopyTo(v);
             CollectionsMarshal.AsSpan(N).CopyTo(normals);
             CollectionsMarshal.AsSpan(C).CopyTo(colors);
+            if (size > n)
+            {
+                // no index reaches the spare tail; copies of the first vertex keep bounds, hulls and radii as they are
+                v.AsSpan(n).Fill(v[0]);
+                normals.AsSpan(n).Fill(normals[0]);
+                colors.AsSpan(n).Fill(colors[0]);
+            }
             return new Mesh(name, v, normals, PieceArrays.Sequence(n), colors);
         }
     }

@@ -4,9 +4,11 @@ using Engine.Rendering;
 namespace Engine.Slicing;
 
 /// <summary>
-/// Vertex arrays of cut pieces, handed back when a piece is destroyed and given to later pieces of the same size,
-/// so cutting in a level full of debris does not keep making garbage. One pool per thread; the index arrays of
-/// pieces (always 0, 1, 2, ...) are shared between all pieces of one size and never written.
+/// Vertex arrays of cut pieces, handed back when a piece is destroyed and given to later pieces of a similar size,
+/// so cutting in a level full of debris does not keep making garbage. Arrays come in size classes (at most a
+/// quarter longer than asked for) so a piece finds one left by a piece of another size; a piece's indices reach only
+/// its own vertices. One pool per thread; the index arrays of pieces (always 0, 1, 2, ...) are shared between all
+/// pieces of one size and never written.
 /// </summary>
 internal static class PieceArrays
 {
@@ -52,6 +54,24 @@ internal static class PieceArrays
         }
         leaving.Clear();
     }
+
+    /// <summary>
+    /// The array length handed out for <paramref name="length"/> elements: four classes per doubling, so at most a
+    /// quarter is spare and pieces of nearby sizes share arrays.
+    /// </summary>
+    public static int SizeClass(int length)
+    {
+        if (length <= 16) return length;
+        int shift = 29 - System.Numerics.BitOperations.LeadingZeroCount((uint)length); // log2(length) - 2
+        int step = 1 << shift;
+        return (int)Math.Min(((long)length + step - 1) & ~(long)(step - 1), Array.MaxLength);
+    }
+
+    /// <summary>
+    /// Takes back, straight away, the vertex arrays of a mesh made by a cut that only its maker ever held (a chunk
+    /// cut again while fracturing).
+    /// </summary>
+    public static void ReturnNow(Mesh mesh) => Return(mesh);
 
     public static Vector3[] Vectors(int length) => Take(Current.Vectors, length, 12);
 

@@ -95,7 +95,10 @@ public static class EnemyTemplates
             result[i] = new (Mesh, Vector3)[pieces.Count];
             for (int k = 0; k < pieces.Count; k++)
             {
-                var mesh = MeshSlicer.Recentered(pieces[k], out var centre);
+                // fresh chunks are shifted where they are; only the source mesh itself (nothing split) is copied
+                var mesh = ReferenceEquals(pieces[k], LevelEndBody.Value)
+                    ? MeshSlicer.Recentered(pieces[k], out var centre)
+                    : MeshSlicer.RecenterInPlace(pieces[k], out centre);
                 result[i][k] = (mesh, centre);
             }
         }

@@ -273,6 +273,41 @@ public class SliceableTests : IDisposable
         Assert.Equal(twins[0].Vertices, Pieces(root3).Select(MeshOf).First().Vertices);
     }
 
+    // arrays come in size classes, so a piece of another size takes them too; what lies past its own vertices changes nothing
+    [Fact]
+    public void ArraysOfDestroyedPiecesServePiecesOfAnotherSize()
+    {
+        var sphere = MeshChecks.Sphere(24, 12);
+        var (root1, part1) = MakePart(Vector3.Zero);
+        part1.GetComponent<MeshRenderer>()!.Mesh = sphere;
+        part1.Slice(Vector3.Zero, Vector3.UnitX, 1);
+        var gone = Pieces(root1).Select(MeshOf).ToList();
+        EngineObject.Destroy(root1);
+        _host.RunFrames(1);
+
+        var (root2, part2) = MakePart(Vector3.Zero);
+        part2.GetComponent<MeshRenderer>()!.Mesh = sphere;
+        part2.Slice(new Vector3(0.15f, 0, 0), Vector3.UnitX, 2); // one piece a little smaller than those gone
+        var pieces = Pieces(root2).Select(MeshOf).ToList();
+        Assert.Contains(pieces, m => gone.Any(g => ReferenceEquals(m.Vertices, g.Vertices) || ReferenceEquals(m.Normals, g.Vertices)));
+        Assert.DoesNotContain(pieces, m => gone.Any(g => g.Indices.Length == m.Indices.Length));
+        var plane = new Plane(Vector3.Normalize(new Vector3(0.2f, 1f, 0.1f)), 0.05f);
+        foreach (var m in pieces)
+        {
+            int n = m.Indices.Length;
+            var own = m.Vertices.AsSpan(0, n).ToArray();
+            var exact = new Mesh("exact", own, m.Normals.AsSpan(0, n).ToArray(), Enumerable.Range(0, n).ToArray(), m.Colors!.AsSpan(0, n).ToArray());
+            Assert.Empty(MeshChecks.OpenEdges(m));
+            Assert.Equal(exact.Bounds(), m.Bounds());
+            Assert.All(m.Normals, nn => Assert.Equal(1f, nn.Length(), 1e-4f));
+            // cut again, it gives what the piece without spare room gives
+            var again = MeshSlicer.Slice(m, plane)!;
+            var reference = MeshSlicer.Slice(exact, plane)!;
+            foreach (var (a, b) in new[] { (again.Positive, reference.Positive), (again.Negative, reference.Negative) })
+                Assert.Equal(b.Indices.Select(i => (b.Vertices[i], b.Normals[i], b.Colors![i])), a.Indices.Select(i => (a.Vertices[i], a.Normals[i], a.Colors![i])));
+        }
+    }
+
     [Fact]
     public void BadRequestsAreRefusedWithAWarning()
     {
