@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
     private SpatialGrid _grid = new(DefaultCellSize);
     private int _bodyEpoch;
+    private int _staticEpoch; // bumped whenever a collider that bodies can land on may have changed
     private bool _anyDirty = true;
     private List<Collider> _moved = new(); // whose transform or settings changed since the last refresh
     private int _contactEpoch; // contact searches run so far
@@ -67,6 +68,7 @@ public sealed class PhysicsWorld
         set
         {
             if (value == _grid.CellSize) return;
+            _staticEpoch++;
             var grid = new SpatialGrid(value);
             for (int i = 0; i < _colliders.Count; i++) _colliders[i].InGrid = false;
             _grid = grid;
@@ -75,7 +77,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Diagnostics switch: false makes every query test all colliders (for comparisons and benchmarks).</summary>
-    public bool UseBroadphase { get; set; } = true;
+    public bool UseBroadphase
+    {
+        get => _useBroadphase;
+        set { if (_useBroadphase != value) { _useBroadphase = value; _staticEpoch++; } } // queries meet colliders in another order
+    }
+    private bool _useBroadphase = true;
 
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
@@ -110,7 +117,8 @@ public sealed class PhysicsWorld
         c.ListIndex = -1;
         UnlinkFromTransform(c);
         if (c.IsDynamic) RemoveDynamic(c);
-        c.Body?.Colliders.Remove(c);
+        else _staticEpoch++;
+        if (c.Body is { } body) { body.Colliders.Remove(c); body.ShapeEpoch++; }
         c.Body = null;
         c.World = null;
         DropContacts(c);
@@ -260,12 +268,14 @@ public sealed class PhysicsWorld
         var body = c.FindBody();
         if (body != c.Body)
         {
-            c.Body?.Colliders.Remove(c);
+            if (c.Body is { } old) { old.Colliders.Remove(c); old.ShapeEpoch++; }
             c.Body = body;
             body?.Colliders.Add(c);
         }
         c.Shape = c.BuildShape();
         bool dynamic = body is not null;
+        if (body is not null) body.ShapeEpoch++;
+        if (!dynamic || c.IsDynamic != dynamic) _staticEpoch++;
         if (dynamic != c.IsDynamic)
         {
             if (dynamic) { AddDynamic(c); ResetSweep(c); }
@@ -622,6 +632,16 @@ public sealed class PhysicsWorld
             var rb = _simulated[i];
             if (rb.IsKinematic || !rb.IsAlive) continue;
             var t = rb.Transform;
+            // its last step left it exactly where it was, at rest, and nothing it meets has changed since: it would again
+            if (rb.IsResting && rb.Still && t.Version == rb.StillVersion && rb.ShapeEpoch == rb.StillShapes && _staticEpoch == rb.StillStatic
+                && dt == rb.StillDt && rb.UseGravity == rb.StillGravityOn && Same(Gravity, rb.StillGravity)
+                && Same(rb.Velocity, rb.StillVelocity) && Same(rb.AngularVelocity, rb.StillSpin))
+                continue;
+            rb.Still = false;
+            var localBefore = t.LocalPosition;
+            var turnBefore = t.LocalRotation;
+            var velocityBefore = rb.Velocity;
+            var spinBefore = rb.AngularVelocity;
             var pos = t.Position;
             if (pos.Y < FloorOfTheWorld) continue;
             var v = rb.Velocity;
@@ -660,8 +680,26 @@ public sealed class PhysicsWorld
             float speed = w.Length();
             if (speed > 1e-6f) t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * t.Rotation);
             RefreshBodyColliders(rb);
+            if (rb.IsResting && Same(t.LocalPosition, localBefore) && Same(t.LocalRotation, turnBefore)
+                && Same(rb.Velocity, velocityBefore) && Same(rb.AngularVelocity, spinBefore))
+            {
+                rb.Still = true;
+                rb.StillVersion = t.Version;
+                rb.StillShapes = rb.ShapeEpoch;
+                rb.StillStatic = _staticEpoch;
+                rb.StillDt = dt;
+                rb.StillGravityOn = rb.UseGravity;
+                rb.StillGravity = Gravity;
+                rb.StillVelocity = rb.Velocity;
+                rb.StillSpin = rb.AngularVelocity;
+            }
         }
     }
+
+    /// <summary>Bit for bit (a -0 or a NaN counts as a change).</summary>
+    private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     private void RefreshBodyColliders(Rigidbody rb)
     {

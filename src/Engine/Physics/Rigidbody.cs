@@ -80,6 +80,16 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? World;
     internal int ListIndex = -1;
     internal readonly List<Collider> Colliders = new(2);
+    /// <summary>Bumped whenever one of its colliders is rebuilt, joins or leaves.</summary>
+    internal int ShapeEpoch;
+
+    // A step that left the body at rest exactly where it was, and what that step saw: while none of it changes,
+    // the next step would do the same, so it is skipped.
+    internal bool Still;
+    internal int StillVersion, StillShapes, StillStatic;
+    internal float StillDt;
+    internal bool StillGravityOn;
+    internal Vector3 StillGravity, StillVelocity, StillSpin;
 
     protected internal override void OnEnable()
     {

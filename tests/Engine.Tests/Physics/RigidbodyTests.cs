@@ -79,6 +79,68 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_at_rest_is_left_alone_until_something_changes()
+    {
+        using var host = new HeadlessHost();
+        Make.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = Crate(new Vector3(0, 3, 0));
+        host.Step(3);
+        Assert.True(crate.IsResting);
+        var at = crate.Transform.Position;
+        int version = crate.Transform.Version;
+        host.Step(1);
+        // not even written back: nothing downstream sees it move
+        Assert.Equal(version, crate.Transform.Version);
+        Assert.Equal(at, crate.Transform.Position);
+    }
+
+    // each change a resting body must notice, and where the body ends up after it
+    [Theory]
+    [InlineData("floor switched off", -2.25f)]
+    [InlineData("floor lowered", -0.5f)]
+    [InlineData("floor shrunk", -2.25f)]
+    [InlineData("floor made a trigger", -2.25f)]
+    [InlineData("thrown up", 0.25f)]
+    [InlineData("pushed", 0.25f)]
+    [InlineData("lifted", 0.25f)]
+    [InlineData("grown", 0.5f)]
+    [InlineData("gravity reversed", 5.25f)]
+    public void A_body_at_rest_wakes_when_what_it_rests_on_or_itself_changes(string change, float expectedY)
+    {
+        using var host = new HeadlessHost();
+        var floor = Make.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Make.Box("low floor", new Vector3(0, -3f, 0), new Vector3(10, 1, 10)); // top at -2.5
+        var crate = Crate(new Vector3(0, 3, 0));
+        host.Step(3);
+        Assert.True(crate.IsResting);
+        host.Step(0.5);
+
+        bool thrown = false;
+        switch (change)
+        {
+            case "floor switched off": floor.Enabled = false; break;
+            case "floor lowered": floor.Transform.Position = new Vector3(0, -1.25f, 0); break; // top at -0.75
+            case "floor shrunk": floor.Size = new Vector3(0.1f, 1, 0.1f); floor.Transform.Position = new Vector3(3, -0.5f, 0); break;
+            case "floor made a trigger": floor.IsTrigger = true; break;
+            case "thrown up": crate.Velocity = new Vector3(0, 4, 0); thrown = true; break;
+            case "pushed": crate.AddForce(new Vector3(0, 4, 0), ForceMode.VelocityChange); thrown = true; break;
+            case "lifted": crate.Transform.Position = new Vector3(0, 2, 0); break;
+            case "grown": crate.GetComponent<BoxCollider>()!.Size = new Vector3(1f); crate.Transform.Position = new Vector3(0, 1, 0); break;
+            case "gravity reversed": host.Context.Physics.Gravity = new Vector3(0, 9.81f, 0); Make.Box("ceiling", new Vector3(0, 5.75f, 0), new Vector3(10, 0.5f, 10)); break;
+        }
+        if (thrown)
+        {
+            host.Step(0.2);
+            Assert.True(crate.Transform.Position.Y > 0.5f, "it left the floor");
+        }
+        host.Step(3);
+        // the 0.005 gap bodies keep to what they rest on; pressed against a ceiling a body does not count as resting
+        bool up = change == "gravity reversed";
+        Assert.True(crate.IsResting != up, change);
+        Assert.Equal(expectedY + (up ? -0.005f : 0.005f), crate.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_body_dropped_on_a_trigger_reports_the_contact_and_falls_through()
     {
         using var host = new HeadlessHost();
