@@ -104,22 +104,35 @@ public sealed class FallApartBody : Behaviour
     {
         if (hull.Length < HullDirections.Length) hull = new Vector3[HullDirections.Length];
         if (vertices.Length == 0) return 0;
+        // direction k and direction 25 - k point opposite ways, and negating a dot product is exact: one pass over the
+        // vertices finds the farthest along both, the first of equals winning as when each direction is scanned alone
+        const int Pairs = 13;
+        Span<int> best = stackalloc int[HullDirections.Length];
+        Span<float> high = stackalloc float[Pairs];
+        Span<float> low = stackalloc float[Pairs];
+        var first = vertices[0];
+        for (int k = 0; k < Pairs; k++) high[k] = low[k] = Vector3.Dot(first, HullDirections[k]);
+        best.Clear();
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            for (int k = 0; k < Pairs; k++)
+            {
+                float dot = Vector3.Dot(v, HullDirections[k]);
+                if (dot > high[k]) { high[k] = dot; best[k] = i; }
+                if (dot < low[k]) { low[k] = dot; best[HullDirections.Length - 1 - k] = i; }
+            }
+        }
         Span<int> chosen = stackalloc int[HullDirections.Length];
         int count = 0;
-        foreach (var d in HullDirections)
+        for (int d = 0; d < HullDirections.Length; d++)
         {
-            int best = 0;
-            float bestDot = Vector3.Dot(vertices[0], d);
-            for (int i = 1; i < vertices.Length; i++)
-            {
-                float dot = Vector3.Dot(vertices[i], d);
-                if (dot > bestDot) { bestDot = dot; best = i; }
-            }
+            int b = best[d];
             bool seen = false;
-            for (int k = 0; k < count && !seen; k++) seen = vertices[chosen[k]] == vertices[best];
+            for (int k = 0; k < count && !seen; k++) seen = vertices[chosen[k]] == vertices[b];
             if (seen) continue;
-            chosen[count] = best;
-            hull[count++] = vertices[best];
+            chosen[count] = b;
+            hull[count++] = vertices[b];
         }
         return count;
     }
