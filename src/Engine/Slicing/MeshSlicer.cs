@@ -35,7 +35,10 @@ public static class MeshSlicer
     /// <summary>Cuts made so far in this process (lets a benchmark tell the frames that cut from the rest).</summary>
     public static int CutCount { get; private set; }
 
-    public static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace, SliceOptions options)
+    public static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace, SliceOptions options) => Slice(mesh, planeInLocalSpace, options, exactArrays: false);
+
+    /// <param name="exactArrays">Pieces get arrays of exactly their size, never a larger pooled set (meshes kept for good).</param>
+    private static SliceResult? Slice(Mesh mesh, Plane planeInLocalSpace, SliceOptions options, bool exactArrays)
     {
         CutCount++;
         ArgumentNullException.ThrowIfNull(mesh);
@@ -73,7 +76,7 @@ public static class MeshSlicer
         ctx.Reset(mesh, n, dist, options, eps);
         ctx.Run();
         PieceArrays.Collect();
-        return new SliceResult(ctx.Positive.Build(mesh.Name + " (+)"), ctx.Negative.Build(mesh.Name + " (-)"));
+        return new SliceResult(ctx.Positive.Build(mesh.Name + " (+)", exactArrays), ctx.Negative.Build(mesh.Name + " (-)", exactArrays));
     }
 
     /// <summary>
@@ -109,7 +112,8 @@ public static class MeshSlicer
                 n = Vector3.Normalize(n);
                 var jitter = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 0.3f;
                 var through = (min + max) * 0.5f + (max - min) * jitter;
-                cut = Slice(target, new Plane(n, -Vector3.Dot(n, through)), options);
+                // the chunks are kept for good, so they get arrays of their own size
+                cut = Slice(target, new Plane(n, -Vector3.Dot(n, through)), options, exactArrays: true);
             }
             if (cut is null) break; // nothing left that a plane can split (flat or empty chunk)
             result[biggest] = cut.Positive;
@@ -178,17 +182,14 @@ public static class MeshSlicer
             if (!CapEdges.Remove(reverse)) CapEdges.Add(key);
         }
 
-        public Mesh Build(string name)
+        public Mesh Build(string name, bool exact)
         {
             int n = V.Count;
-            int size = PieceArrays.SizeClass(n);
-            var v = PieceArrays.Vectors(size);
-            var normals = PieceArrays.Vectors(size);
-            var colors = PieceArrays.Colors(size);
+            var (v, normals, colors) = PieceArrays.Take(n, exact);
             CollectionsMarshal.AsSpan(V).CopyTo(v);
             CollectionsMarshal.AsSpan(N).CopyTo(normals);
             CollectionsMarshal.AsSpan(C).CopyTo(colors);
-            if (size > n)
+            if (v.Length > n)
             {
                 // no index reaches the spare tail; copies of the first vertex keep bounds, hulls and radii as they are
                 v.AsSpan(n).Fill(v[0]);

@@ -5,10 +5,10 @@ namespace Engine.Slicing;
 
 /// <summary>
 /// Vertex arrays of cut pieces, handed back when a piece is destroyed and given to later pieces of a similar size,
-/// so cutting in a level full of debris does not keep making garbage. Arrays come in size classes (at most a
-/// quarter longer than asked for) so a piece finds one left by a piece of another size; a piece's indices reach only
-/// its own vertices. One pool per thread; the index arrays of pieces (always 0, 1, 2, ...) are shared between all
-/// pieces of one size and never written.
+/// so cutting in a level full of debris does not keep making garbage. A piece's positions, normals and colours go
+/// back and come out together; they are filed by size class (four per doubling), so a piece takes the set of one a
+/// little larger and leaves the spare tail unindexed. Nothing is rounded up when new arrays are made. One pool per
+/// thread; the index arrays of pieces (always 0, 1, 2, ...) are shared between all pieces of one size and never written.
 /// </summary>
 internal static class PieceArrays
 {
@@ -16,15 +16,19 @@ internal static class PieceArrays
     private const long MaxPooledBytes = 8L << 20;
     /// <summary>Shared index arrays are kept for this many sizes at most.</summary>
     private const int MaxSequences = 4096;
+    /// <summary>A position, a normal and a colour.</summary>
+    private const int BytesPerVertex = 12 + 12 + 16;
 
     private sealed class Pool
     {
-        public readonly Dictionary<int, Stack<Vector3[]>> Vectors = new();
-        public readonly Dictionary<int, Stack<Color[]>> Colors = new();
+        public readonly Dictionary<int, List<VertexArrays>> Sets = new();
         public readonly Dictionary<int, int[]> Sequences = new();
         public readonly List<(MeshRenderer Renderer, Mesh Mesh)> Leaving = new();
         public long Bytes;
     }
+
+    /// <summary>Positions, normals and colours of one length.</summary>
+    public readonly record struct VertexArrays(Vector3[] Positions, Vector3[] Normals, Color[] Colors);
 
     [ThreadStatic] private static Pool? _pool;
 
@@ -55,10 +59,7 @@ internal static class PieceArrays
         leaving.Clear();
     }
 
-    /// <summary>
-    /// The array length handed out for <paramref name="length"/> elements: four classes per doubling, so at most a
-    /// quarter is spare and pieces of nearby sizes share arrays.
-    /// </summary>
+    /// <summary>The size class of <paramref name="length"/>: four per doubling, each reaching at most a quarter above its smallest member.</summary>
     public static int SizeClass(int length)
     {
         if (length <= 16) return length;
@@ -68,14 +69,30 @@ internal static class PieceArrays
     }
 
     /// <summary>
+    /// Arrays of one length, at least <paramref name="count"/>: a pooled set of the same size class, or new ones of
+    /// exactly that length; with <paramref name="exact"/> only a pooled set of exactly that length will do.
+    /// </summary>
+    public static VertexArrays Take(int count, bool exact = false)
+    {
+        if (count <= 0) return new VertexArrays([], [], []);
+        var pool = Current;
+        if (pool.Sets.TryGetValue(SizeClass(count), out var sets))
+            for (int i = sets.Count - 1; i >= 0; i--)
+            {
+                var set = sets[i];
+                if (set.Positions.Length < count || (exact && set.Positions.Length != count)) continue;
+                sets.RemoveAt(i);
+                pool.Bytes -= (long)set.Positions.Length * BytesPerVertex;
+                return set;
+            }
+        return new VertexArrays(new Vector3[count], new Vector3[count], new Color[count]);
+    }
+
+    /// <summary>
     /// Takes back, straight away, the vertex arrays of a mesh made by a cut that only its maker ever held (a chunk
     /// cut again while fracturing).
     /// </summary>
     public static void ReturnNow(Mesh mesh) => Return(mesh);
-
-    public static Vector3[] Vectors(int length) => Take(Current.Vectors, length, 12);
-
-    public static Color[] Colors(int length) => Take(Current.Colors, length, 16);
 
     /// <summary>The index array 0, 1, ..., length - 1, shared: nobody may write to it.</summary>
     public static int[] Sequence(int length)
@@ -92,27 +109,13 @@ internal static class PieceArrays
     private static void Return(Mesh mesh)
     {
         var pool = Current;
-        Give(pool, pool.Vectors, mesh.Vertices, 12);
-        Give(pool, pool.Vectors, mesh.Normals, 12);
-        if (mesh.Colors is { } colors) Give(pool, pool.Colors, colors, 16);
-    }
-
-    private static T[] Take<T>(Dictionary<int, Stack<T[]>> arrays, int length, int elementBytes)
-    {
-        if (length > 0 && arrays.TryGetValue(length, out var stack) && stack.Count > 0)
-        {
-            Current.Bytes -= (long)length * elementBytes;
-            return stack.Pop();
-        }
-        return length == 0 ? [] : new T[length];
-    }
-
-    private static void Give<T>(Pool pool, Dictionary<int, Stack<T[]>> arrays, T[] array, int elementBytes)
-    {
-        long bytes = (long)array.Length * elementBytes;
-        if (array.Length == 0 || pool.Bytes + bytes > MaxPooledBytes) return;
-        if (!arrays.TryGetValue(array.Length, out var stack)) arrays.Add(array.Length, stack = new Stack<T[]>());
-        stack.Push(array);
+        int length = mesh.Vertices.Length;
+        if (length == 0 || mesh.Colors is not { } colors || colors.Length != length || mesh.Normals.Length != length) return;
+        long bytes = (long)length * BytesPerVertex;
+        if (pool.Bytes + bytes > MaxPooledBytes) return;
+        int size = SizeClass(length);
+        if (!pool.Sets.TryGetValue(size, out var sets)) pool.Sets.Add(size, sets = new List<VertexArrays>());
+        sets.Add(new VertexArrays(mesh.Vertices, mesh.Normals, colors));
         pool.Bytes += bytes;
     }
 }
