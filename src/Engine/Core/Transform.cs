@@ -105,22 +105,50 @@ public class Transform : Component
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    // Setting the very value a transform already holds (bit for bit) is no change: poses set the same values again
+    // every frame (two in three sets in play), which would otherwise walk the children and move their colliders.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(_localPosition, value)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        set
+        {
+            if (Same(_localRotation, value)) return;
+            _localRotation = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(_localScale, value)) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local Euler angles in degrees, applied Z, then X, then Y.</summary>
@@ -145,7 +173,9 @@ public class Transform : Component
         }
         set
         {
-            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            var local = _parent is null ? value : _parent.InverseTransformPoint(value);
+            if (Same(_localPosition, local)) return;
+            _localPosition = local;
             MarkDirty();
         }
     }
@@ -160,7 +190,9 @@ public class Transform : Component
         }
         set
         {
-            _localRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+            var local = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+            if (Same(_localRotation, local)) return;
+            _localRotation = local;
             MarkDirty();
         }
     }

@@ -105,6 +105,20 @@ public static class EnemyTemplates
         return result;
     });
 
+    /// <summary>
+    /// Cuts the level-end boss's shared chunks on a pool thread, so the first level-end boss does not wait for them
+    /// (they depend on their own seeds only; a build that comes first waits for the cut, or makes it itself).
+    /// </summary>
+    public static void PrepareLevelEndChunks()
+    {
+        if (Fractures.IsValueCreated) return;
+        _ = Task.Run(() =>
+        {
+            try { _ = Fractures.Value; }
+            catch (Exception) { } // kept by the lazy value: the build that needs the chunks reports it
+        });
+    }
+
     /// <summary>Legs, torso and head as one closed figure (shells kept apart so cuts close cleanly).</summary>
     private static Mesh BakeBody(bool big, Color skin)
     {

@@ -43,6 +43,7 @@ public static class GameScene
     {
         // components wake once everything is in place (the managers need their views, the cameras their targets)
         using var build = EngineContext.Current.BeginBuild();
+        EnemyTemplates.PrepareLevelEndChunks();
         if (levels is null)
         {
             var library = LevelLibrary.Load(levelDirectory);

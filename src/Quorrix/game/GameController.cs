@@ -118,7 +118,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         _won = success;
         _advanced = false;
-        PlayerStats.SaveDirtyStats();
+        PlayerStats.SaveDirtyStats(checkpoint: false); // the level's end, soon after, folds the journal in
     }
 
     // A won level's payout and the next level are saved together: a kill between the coins landing and the panel

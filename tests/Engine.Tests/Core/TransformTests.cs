@@ -62,6 +62,37 @@ public class TransformTests : IDisposable
         Near(new Vector3(0, 0, 1), child.LocalPosition);
     }
 
+    public static TheoryData<string, bool> Sets => new()
+    {
+        { "local position", false }, { "local rotation", false }, { "local scale", false }, { "position", false }, { "rotation", false },
+        { "local position", true }, { "local rotation", true }, { "local scale", true }, { "position", true }, { "rotation", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sets))]
+    public void OnlyAChangedValueCountsAsAChangeOfTheTransformAndItsChildren(string what, bool changed)
+    {
+        var parent = new GameObject("parent").Transform;
+        parent.LocalPosition = new Vector3(1, 2, 3);
+        parent.LocalRotation = Mathf.Euler(0, 30, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child", parent).Transform;
+        child.LocalPosition = new Vector3(1, 1, 1);
+        var before = child.Position;
+        int version = child.Version;
+        switch (what)
+        {
+            case "local position": parent.LocalPosition = changed ? new Vector3(1, 2, 4) : new Vector3(1, 2, 3); break;
+            case "local rotation": parent.LocalRotation = changed ? Mathf.Euler(0, 40, 0) : parent.LocalRotation; break;
+            case "local scale": parent.LocalScale = changed ? new Vector3(2, 2, 3) : new Vector3(2, 2, 2); break;
+            case "position": parent.Position = changed ? new Vector3(1, 2, -1) : parent.Position; break;
+            default: parent.Rotation = changed ? Mathf.Euler(10, 30, 0) : parent.Rotation; break;
+        }
+        Assert.Equal(changed, child.Version != version);
+        if (changed) Assert.NotEqual(before, child.Position);
+        else Assert.Equal(before, child.Position);
+    }
+
     [Fact]
     public void LookAtPointsForwardAtTheTarget()
     {
