@@ -46,7 +46,7 @@ public static class CoroutineController
                 Log.Error(string.Format("Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
                 return;
             }
-            Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            if (Log.IsOn(DebugLevels.Info)) Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
             StopCoroutine(key);
         }
         RegisterAndStart(key, routine, onFinished);
@@ -57,17 +57,20 @@ public static class CoroutineController
         // Unchecked callers (condition and fixed-step actions) may reuse a key: the old routine is stopped first,
         // so the registry never holds an entry whose routine is no longer tracked.
         if (_coroutines.ContainsKey(key)) StopCoroutine(key);
-        Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.IsOn(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
         var zor = new ZorCoroutine(key, routine, onFinished);
-        zor.Finished += OnCoroutineFinished;
+        zor.Finished += FinishedHandler;
         zor.Start();
         _coroutines[key] = zor;
         CoroutineStarted?.Invoke(zor);
     }
 
+    // one delegate for every routine: a method group converted at each start is a fresh one
+    private static readonly Action<ZorCoroutine, bool> FinishedHandler = OnCoroutineFinished;
+
     private static void OnCoroutineFinished(ZorCoroutine routine, bool isStopped)
     {
-        routine.Finished -= OnCoroutineFinished;
+        routine.Finished -= FinishedHandler;
         if (isStopped) return;
         if (!_coroutines.ContainsKey(routine.Key))
         {
@@ -90,7 +93,7 @@ public static class CoroutineController
             routine.Stop();
             _coroutines.Remove(key);
             CoroutineFinished?.Invoke(routine, true);
-            Log.Debug("Coroutine is STOPPED! Key: " + key);
+            if (Log.IsOn(DebugLevels.Debug)) Log.Debug("Coroutine is STOPPED! Key: " + key);
         }
         else
         {
