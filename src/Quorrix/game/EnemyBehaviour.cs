@@ -237,19 +237,24 @@ public class EnemyBehaviour : Behaviour
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
         if (_enemyAnimationController?.Animator is { } animator) animator.Enabled = false;
-        CoroutineController.DoAfterGivenTime(DeathEffectDelay, () =>
-        {
-            if (!Exists(this)) return;
-            _bloodParticle?.Play();
-            if (IsLevelEndBoss) DropGearAndCelebrate();
-            else TurnGrey();
-        });
-        CoroutineController.DoAfterGivenTime(ShrinkDelay, () =>
-        {
-            if (!Exists(this)) return;
-            var go = GameObject;
-            Transform.DOScale(Vector3.Zero, ShrinkTime).OnComplete(() => Destroy(go));
-        });
+        // static callbacks with the enemy as their state: a crowd's kills make no delegates
+        CoroutineController.DoAfterGivenTime(DeathEffectDelay, static e => ((EnemyBehaviour)e).ShowDeath(), this);
+        CoroutineController.DoAfterGivenTime(ShrinkDelay, static e => ((EnemyBehaviour)e).Shrink(), this);
+    }
+
+    private void ShowDeath()
+    {
+        if (!Exists(this)) return;
+        _bloodParticle?.Play();
+        if (IsLevelEndBoss) DropGearAndCelebrate();
+        else TurnGrey();
+    }
+
+    private void Shrink()
+    {
+        if (!Exists(this)) return;
+        var go = GameObject;
+        Transform.DOScale(Vector3.Zero, ShrinkTime).OnComplete(() => Destroy(go));
     }
 
     private void DropGearAndCelebrate()

@@ -130,6 +130,17 @@ public static class CoroutineController
         else CoroutineWorker.Instance.StartCoroutine(routine);
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="state"/> after <paramref name="time"/> seconds: with a static
+    /// lambda nothing is allocated per call, for the delays that come with every kill and tap.
+    /// </summary>
+    public static void DoAfterGivenTime(float time, Action<object> action, object state, bool ignoreTimeScale = true)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var delayed = DelayedAction.Rent().WithState(action, state);
+        CoroutineWorker.Instance.StartCoroutine(ignoreTimeScale ? delayed.RealTime(time, null) : delayed.GameTime(time, null));
+    }
+
     private static IEnumerator WaitUntilRoutine(Func<bool> predicate, Action? action) => DelayedAction.Rent().Condition(predicate, action);
 
     private static IEnumerator WaitRoutine(float seconds, Action? action) => DelayedAction.Rent().GameTime(seconds, action);
@@ -155,6 +166,8 @@ public static class CoroutineController
         private WaitForSecondsRealtime? _realWait;
         private object? _wait;
         private Action? _action;
+        private Action<object>? _stateAction;
+        private object? _actionState;
         private int _state;
 
         public static DelayedAction Rent()
@@ -181,6 +194,14 @@ public static class CoroutineController
             return Begin(_realWait, action);
         }
 
+        /// <summary>Sets the action to run with a state instead; the wait is chosen next.</summary>
+        public DelayedAction WithState(Action<object> action, object state)
+        {
+            _stateAction = action;
+            _actionState = state;
+            return this;
+        }
+
         private DelayedAction Begin(object wait, Action? action)
         {
             _wait = wait;
@@ -197,10 +218,15 @@ public static class CoroutineController
             if (_state != 1) return false;
             _state = 2;
             var action = _action;
+            var withState = _stateAction;
+            var state = _actionState;
             _action = null;
+            _stateAction = null;
+            _actionState = null;
             _wait = null;
             _condition.Predicate = null;
             action?.Invoke();
+            withState?.Invoke(state!);
             (_pool ??= new Stack<DelayedAction>()).Push(this);
             return false;
         }
