@@ -173,6 +173,14 @@ public static class EnemyTemplates
         return root;
     }
 
+    // every level-end boss names its 38 chunks the same: the names are made once
+    private static readonly string[] FracturedNames = [.. Enumerable.Range(1, FractureChunks.Length).Select(m => $"Fractured x{m}")];
+    private static readonly Color[] ShatterTints = [Color.White, BossColor, Gold, new Color(0.55f, 0.85f, 1f)];
+    private static readonly string[] ShatterNames = [.. Enumerable.Range(1, 4).Select(m => $"Shatter x{m}")];
+    private static readonly string[] ChunkNames = [.. Enumerable.Range(1, 16).Select(i => $"Chunk {i}")];
+
+    private static string ChunkName(int i) => i < ChunkNames.Length ? ChunkNames[i] : $"Chunk {i + 1}";
+
     private static void BuildLevelEndParts(GameObject root, EnemyBehaviour enemy, GameObject intact)
     {
         enemy.OriginalModel = intact;
@@ -183,12 +191,12 @@ public static class EnemyTemplates
         var chunks = Fractures.Value;
         for (int m = 0; m < chunks.Length; m++)
         {
-            var model = new GameObject($"Fractured x{m + 1}", fractured.Transform);
+            var model = new GameObject(FracturedNames[m], fractured.Transform);
             model.Transform.LocalScale = new Vector3(BigBossScale);
             for (int i = 0; i < chunks[m].Length; i++)
             {
                 var (mesh, centre) = chunks[m][i];
-                var chunk = new GameObject($"Chunk {i + 1}", model.Transform);
+                var chunk = new GameObject(ChunkName(i), model.Transform);
                 chunk.Transform.LocalPosition = centre;
                 chunk.AddComponent<MeshRenderer>().Mesh = mesh;
             }
@@ -201,11 +209,11 @@ public static class EnemyTemplates
 
         var shatter = new GameObject("FractureEffects", root.Transform);
         shatter.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        Color[] tints = [Color.White, BossColor, Gold, new Color(0.55f, 0.85f, 1f)];
+        var tints = ShatterTints;
         for (int i = 0; i < tints.Length; i++)
         {
             var s = ParticlePresets.Shatter(shatter.Transform);
-            s.GameObject.Name = $"Shatter x{i + 1}";
+            s.GameObject.Name = ShatterNames[i];
             s.GameObject.Tag = CombatTags.Particle;
             s.StartColor = tints[i];
             s.StartSpeed = new ValueRange(3f + i, 7f + 2f * i);
