@@ -110,7 +110,7 @@ public static class CoroutineController
     {
         var routine = WaitUntilRoutine(predicate, action);
         if (key is not null) RegisterAndStart(key, routine, null);
-        else CoroutineWorker.Instance.StartCoroutine(routine);
+        else CoroutineWorker.Instance.RunCoroutine(routine);
     }
 
     /// <summary>Runs <paramref name="action"/> after one physics step length (real time when <paramref name="ignoreTimeScale"/>).</summary>
@@ -119,7 +119,7 @@ public static class CoroutineController
         float step = Engine.Time.FixedDeltaTime;
         var routine = ignoreTimeScale ? RealtimeWaitRoutine(step, action) : WaitRoutine(step, action);
         if (key is not null) RegisterAndStart(key, routine, null);
-        else CoroutineWorker.Instance.StartCoroutine(routine);
+        else CoroutineWorker.Instance.RunCoroutine(routine);
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="time"/> seconds (real time when <paramref name="ignoreTimeScale"/>).</summary>
@@ -127,7 +127,7 @@ public static class CoroutineController
     {
         var routine = ignoreTimeScale ? RealtimeWaitRoutine(time, action) : WaitRoutine(time, action);
         if (key is not null) StartCoroutine(routine, key, overrideIfExists);
-        else CoroutineWorker.Instance.StartCoroutine(routine);
+        else CoroutineWorker.Instance.RunCoroutine(routine);
     }
 
     /// <summary>
@@ -138,7 +138,7 @@ public static class CoroutineController
     {
         ArgumentNullException.ThrowIfNull(action);
         var delayed = DelayedAction.Rent().WithState(action, state);
-        CoroutineWorker.Instance.StartCoroutine(ignoreTimeScale ? delayed.RealTime(time, null) : delayed.GameTime(time, null));
+        CoroutineWorker.Instance.RunCoroutine(ignoreTimeScale ? delayed.RealTime(time, null) : delayed.GameTime(time, null));
     }
 
     private static IEnumerator WaitUntilRoutine(Func<bool> predicate, Action? action) => DelayedAction.Rent().Condition(predicate, action);
