@@ -18,8 +18,11 @@ namespace Quorrix.Content;
 /// </summary>
 public static class EnemyTemplates
 {
-    public static Template Enemy { get; } = new("Enemy", () => Build(levelEndBoss: false));
-    public static Template LevelEndBoss { get; } = new("LevelEndBoss", () => Build(levelEndBoss: true));
+    /// <summary>An ordinary enemy: its boss weapon and shield containers stay empty (made a boss later, it fills them at start).</summary>
+    public static Template Enemy { get; } = new("Enemy", () => Build(levelEndBoss: false, bossGear: false));
+    /// <summary>The enemy of a boss cell: <see cref="Enemy"/> with the boss weapons and shields in place.</summary>
+    public static Template BossEnemy { get; } = new("BossEnemy", () => Build(levelEndBoss: false, bossGear: true));
+    public static Template LevelEndBoss { get; } = new("LevelEndBoss", () => Build(levelEndBoss: true, bossGear: true));
 
     public const float BigBossScale = 1.45f;
     public const float OrdinaryScale = 1f;
@@ -127,7 +130,7 @@ public static class EnemyTemplates
         return m.Build(big ? "big enemy body" : "enemy body");
     }
 
-    private static GameObject Build(bool levelEndBoss)
+    private static GameObject Build(bool levelEndBoss, bool bossGear)
     {
         var root = new GameObject(levelEndBoss ? "LevelEndBoss" : "Enemy") { Tag = LevelTags.EnemyRoot };
         // a low slab at the feet: the character's capsule passes through it, while the enemy's own parts (which
@@ -152,8 +155,10 @@ public static class EnemyTemplates
         root.AddComponent<AdderSliceableAsync>();
         enemy.EnemyWeaponsRight = Container("WeaponsRight", root, HandWeapons(physical: false));
         enemy.EnemyWeaponsLeft = Container("WeaponsLeft", root, HandWeapons(physical: false));
-        enemy.BossWeapons = Container("BossWeapons", root, BossWeapons());
-        enemy.BossShields = Container("BossShields", root, Shields());
+        // five physical items only a boss shows: ordinary enemies, most of a level, go without them
+        enemy.BossWeapons = Container("BossWeapons", root, bossGear ? BossWeapons() : []);
+        enemy.BossShields = Container("BossShields", root, bossGear ? Shields() : []);
+        enemy.FitBossGear = FitBossGear;
 
         var badge = new GameObject("Badge", root.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.95f, 0);
@@ -306,13 +311,26 @@ public static class EnemyTemplates
     private static Transform Container(string name, GameObject root, IEnumerable<GameObject> items)
     {
         var container = new GameObject(name, root.Transform);
-        foreach (var item in items)
-        {
-            item.Transform.SetParent(container.Transform, false);
-            item.SetActive(false);
-        }
+        Fill(container.Transform, items);
         return container.Transform;
     }
+
+    private static void Fill(Transform container, IEnumerable<GameObject> items)
+    {
+        foreach (var item in items)
+        {
+            item.Transform.SetParent(container, false);
+            item.SetActive(false);
+        }
+    }
+
+    /// <summary>Boss gear for an enemy made a boss after it was built from <see cref="Enemy"/>, hidden as the template has it.</summary>
+    private static readonly Action<EnemyBehaviour> FitBossGear = static enemy =>
+    {
+        using var build = EngineContext.Current.BeginBuild();
+        if (EngineObject.Exists(enemy.BossWeapons)) Fill(enemy.BossWeapons, BossWeapons());
+        if (EngineObject.Exists(enemy.BossShields)) Fill(enemy.BossShields, Shields());
+    };
 
     private static IEnumerable<GameObject> HandWeapons(bool physical)
     {

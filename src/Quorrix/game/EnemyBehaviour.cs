@@ -68,6 +68,8 @@ public class EnemyBehaviour : Behaviour
     public Transform? EnemyWeaponsRight { get => _enemyWeaponsRight; set => _enemyWeaponsRight = value; }
     public Transform? BossWeapons { get => _bossWeapons; set => _bossWeapons = value; }
     public Transform? BossShields { get => _bossShields; set => _bossShields = value; }
+    /// <summary>Fills the empty boss weapon and shield containers of an enemy that starts as a boss.</summary>
+    public Action<EnemyBehaviour>? FitBossGear { get; set; }
     public Transform? BossMasks { get => _bossMasks; set => _bossMasks = value; }
     /// <summary>Pre-shattered models of the level-end boss; index m − 1 is shown for multiplier m.</summary>
     public List<GameObject> FracturedModels { get => _fracturedModels; set => _fracturedModels = value ?? new List<GameObject>(); }
@@ -123,6 +125,7 @@ public class EnemyBehaviour : Behaviour
         var animator = _enemyAnimationController?.Animator;
         if (IsBoss)
         {
+            if (FitBossGear is { } fit && Empty(_bossWeapons) && Empty(_bossShields)) fit(this);
             ShowRandomChild(_bossShields);
             ShowRandomChild(_bossWeapons);
             animator?.SetFloat(IsBossParameter, 1f);
@@ -156,6 +159,8 @@ public class EnemyBehaviour : Behaviour
     {
         if (Exists(gear) && Exists(socket)) gear.SetParent(socket, false);
     }
+
+    private static bool Empty(Transform? container) => Exists(container) && container.ChildCount == 0;
 
     /// <summary>Shows one uniformly chosen child of <paramref name="container"/>.</summary>
     private static void ShowRandomChild(Transform? container)
