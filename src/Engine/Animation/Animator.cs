@@ -40,9 +40,10 @@ public sealed class Animator : Behaviour
 
     public Animator()
     {
-        _a = new Pose(_partIndex, 8);
-        _b = new Pose(_partIndex, 8);
-        _layer = new Pose(_partIndex, 8);
+        // sized at the first pose: a crowd's animators mostly rest and never pose, and a layer pose needs layers
+        _a = new Pose(_partIndex, 0);
+        _b = new Pose(_partIndex, 0);
+        _layer = new Pose(_partIndex, 0);
     }
 
     /// <summary>Playback speed of the whole animator (1 = normal, 0 = frozen).</summary>

@@ -48,7 +48,7 @@ public sealed class Pose
     internal Pose(Dictionary<string, int> index, int capacity)
     {
         _index = index;
-        Parts = new PartPose[capacity];
+        Parts = capacity == 0 ? [] : new PartPose[capacity];
     }
 
     internal void Reset(int count)

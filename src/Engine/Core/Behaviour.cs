@@ -36,6 +36,12 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="routine"/> now up to its first yield, then on the scheduler while this object lives and is active.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine) => EngineContext.Current.Routines.Start(routine, this);
 
+    /// <summary>
+    /// Like <see cref="StartCoroutine"/> for a caller that keeps no handle, so the scheduler can reuse one: for the
+    /// delays that come with every tap or kill. False when this object is inactive or destroyed.
+    /// </summary>
+    public bool RunCoroutine(IEnumerator routine) => EngineContext.Current.Routines.StartUnheld(routine, this);
+
     public void StopCoroutine(Coroutine? routine) => EngineContext.Current.Routines.Stop(routine);
 
     public void StopAllCoroutines() => EngineContext.Current.Routines.StopAll(this);

@@ -9,7 +9,9 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // made with the first child: most objects are leaves
+    private List<Transform>? _children;
+    private static readonly List<Transform> NoChildren = new(0);
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
@@ -38,21 +40,22 @@ public class Transform : Component
         }
     }
 
-    internal List<Transform> ChildList => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
-    public IEnumerable<Transform> Children => _children;
+    /// <summary>The children in order; for a leaf a shared empty list, which callers only read.</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => ChildList[index];
+    public IEnumerable<Transform> Children => ChildList;
 
     public int SiblingIndex
     {
-        get => _parent is null ? GameObject.Context.RootIndex(GameObject) : _parent._children.IndexOf(this);
+        get => _parent is null ? GameObject.Context.RootIndex(GameObject) : _parent._children!.IndexOf(this);
         set => SetSiblingIndex(value);
     }
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { GameObject.Context.SetRootIndex(GameObject, index); return; }
-        var list = _parent._children;
+        var list = _parent._children!;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -62,7 +65,7 @@ public class Transform : Component
 
     public Transform? Find(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in ChildList)
             if (c.Name == name || c.GameObject.Name == name) return c;
         return null;
     }
@@ -85,10 +88,10 @@ public class Transform : Component
         Vector3 worldPos = Position; Quaternion worldRot = Rotation; Vector3 worldScale = LossyScale;
 
         if (_parent is null) go.Context.UnregisterRoot(go);
-        else _parent._children.Remove(this);
+        else _parent._children!.Remove(this);
         _parent = parent;
         if (parent is null) go.Context.RegisterRoot(go);
-        else parent._children.Add(this);
+        else (parent._children ??= new List<Transform>()).Add(this);
 
         if (worldPositionStays)
         {
@@ -267,6 +270,8 @@ public class Transform : Component
         Version++;
         _worldDirty = true;
         for (var c = Colliders; c is not null; c = c.NextOnTransform) c.World?.MarkMoved(c);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }

@@ -21,6 +21,8 @@ public sealed class RoutineScheduler
         public int YieldFrame;
         public long YieldFixed;
         public long YieldTick;
+        /// <summary>Started for a caller that kept no handle: nobody else ever saw it, so the next such start may reuse it.</summary>
+        public bool Unheld;
     }
 
     private readonly EngineContext _ctx;
@@ -35,7 +37,15 @@ public sealed class RoutineScheduler
     public int Count => _routines.Count;
 
     /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/>; null when the owner is inactive.</summary>
-    public Coroutine? Start(IEnumerator routine, Behaviour? owner)
+    public Coroutine? Start(IEnumerator routine, Behaviour? owner) => Start(routine, owner, handleKept: true);
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> for a caller that drops the handle (delays that come with every tap): the
+    /// handle of an earlier such routine of the same owner is taken again. Returns whether it started.
+    /// </summary>
+    public bool StartUnheld(IEnumerator routine, Behaviour? owner) => Start(routine, owner, handleKept: false) is not null;
+
+    private Coroutine? Start(IEnumerator routine, Behaviour? owner, bool handleKept)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (owner is not null && (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy))
@@ -44,8 +54,14 @@ public sealed class RoutineScheduler
             return null;
         }
         Routine r;
-        if (_spare.Count > 0) { r = _spare.Pop(); r.Handle = new Coroutine(owner); }
+        if (_spare.Count > 0)
+        {
+            r = _spare.Pop();
+            if (!handleKept && r.Unheld && ReferenceEquals(r.Handle.Owner, owner)) r.Handle.IsDone = false;
+            else r.Handle = new Coroutine(owner); // a handle someone holds stays done for good
+        }
         else r = new Routine { Handle = new Coroutine(owner) };
+        r.Unheld = !handleKept;
         r.Stack.Add(routine);
         _routines.Add(r);
         Advance(r);

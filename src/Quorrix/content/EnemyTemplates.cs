@@ -18,8 +18,11 @@ namespace Quorrix.Content;
 /// </summary>
 public static class EnemyTemplates
 {
-    public static Template Enemy { get; } = new("Enemy", () => Build(levelEndBoss: false));
-    public static Template LevelEndBoss { get; } = new("LevelEndBoss", () => Build(levelEndBoss: true));
+    /// <summary>An ordinary enemy: its boss weapon and shield containers stay empty (made a boss later, it fills them at start).</summary>
+    public static Template Enemy { get; } = new("Enemy", () => Build(levelEndBoss: false, bossGear: false));
+    /// <summary>The enemy of a boss cell: <see cref="Enemy"/> with the boss weapons and shields in place.</summary>
+    public static Template BossEnemy { get; } = new("BossEnemy", () => Build(levelEndBoss: false, bossGear: true));
+    public static Template LevelEndBoss { get; } = new("LevelEndBoss", () => Build(levelEndBoss: true, bossGear: true));
 
     public const float BigBossScale = 1.45f;
     public const float OrdinaryScale = 1f;
@@ -144,7 +147,7 @@ public static class EnemyTemplates
         return m.Build(big ? "big enemy body" : "enemy body");
     }
 
-    private static GameObject Build(bool levelEndBoss)
+    private static GameObject Build(bool levelEndBoss, bool bossGear)
     {
         var root = new GameObject(levelEndBoss ? "LevelEndBoss" : "Enemy") { Tag = LevelTags.EnemyRoot };
         // a low slab at the feet: the character's capsule passes through it, while the enemy's own parts (which
@@ -169,8 +172,10 @@ public static class EnemyTemplates
         root.AddComponent<AdderSliceableAsync>();
         enemy.EnemyWeaponsRight = Container("WeaponsRight", root, HandWeapons(physical: false));
         enemy.EnemyWeaponsLeft = Container("WeaponsLeft", root, HandWeapons(physical: false));
-        enemy.BossWeapons = Container("BossWeapons", root, BossWeapons());
-        enemy.BossShields = Container("BossShields", root, Shields());
+        // five physical items only a boss shows: ordinary enemies, most of a level, go without them
+        enemy.BossWeapons = Container("BossWeapons", root, bossGear ? BossWeapons() : []);
+        enemy.BossShields = Container("BossShields", root, bossGear ? Shields() : []);
+        enemy.FitBossGear = FitBossGear;
 
         var badge = new GameObject("Badge", root.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.95f, 0);
@@ -190,6 +195,14 @@ public static class EnemyTemplates
         return root;
     }
 
+    // every level-end boss names its 38 chunks the same: the names are made once
+    private static readonly string[] FracturedNames = [.. Enumerable.Range(1, FractureChunks.Length).Select(m => $"Fractured x{m}")];
+    private static readonly Color[] ShatterTints = [Color.White, BossColor, Gold, new Color(0.55f, 0.85f, 1f)];
+    private static readonly string[] ShatterNames = [.. Enumerable.Range(1, 4).Select(m => $"Shatter x{m}")];
+    private static readonly string[] ChunkNames = [.. Enumerable.Range(1, 16).Select(i => $"Chunk {i}")];
+
+    private static string ChunkName(int i) => i < ChunkNames.Length ? ChunkNames[i] : $"Chunk {i + 1}";
+
     private static void BuildLevelEndParts(GameObject root, EnemyBehaviour enemy, GameObject intact)
     {
         enemy.OriginalModel = intact;
@@ -200,12 +213,12 @@ public static class EnemyTemplates
         var chunks = Fractures.Value;
         for (int m = 0; m < chunks.Length; m++)
         {
-            var model = new GameObject($"Fractured x{m + 1}", fractured.Transform);
+            var model = new GameObject(FracturedNames[m], fractured.Transform);
             model.Transform.LocalScale = new Vector3(BigBossScale);
             for (int i = 0; i < chunks[m].Length; i++)
             {
                 var (mesh, centre) = chunks[m][i];
-                var chunk = new GameObject($"Chunk {i + 1}", model.Transform);
+                var chunk = new GameObject(ChunkName(i), model.Transform);
                 chunk.Transform.LocalPosition = centre;
                 chunk.AddComponent<MeshRenderer>().Mesh = mesh;
             }
@@ -218,11 +231,11 @@ public static class EnemyTemplates
 
         var shatter = new GameObject("FractureEffects", root.Transform);
         shatter.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        Color[] tints = [Color.White, BossColor, Gold, new Color(0.55f, 0.85f, 1f)];
+        var tints = ShatterTints;
         for (int i = 0; i < tints.Length; i++)
         {
             var s = ParticlePresets.Shatter(shatter.Transform);
-            s.GameObject.Name = $"Shatter x{i + 1}";
+            s.GameObject.Name = ShatterNames[i];
             s.GameObject.Tag = CombatTags.Particle;
             s.StartColor = tints[i];
             s.StartSpeed = new ValueRange(3f + i, 7f + 2f * i);
@@ -315,13 +328,26 @@ public static class EnemyTemplates
     private static Transform Container(string name, GameObject root, IEnumerable<GameObject> items)
     {
         var container = new GameObject(name, root.Transform);
-        foreach (var item in items)
-        {
-            item.Transform.SetParent(container.Transform, false);
-            item.SetActive(false);
-        }
+        Fill(container.Transform, items);
         return container.Transform;
     }
+
+    private static void Fill(Transform container, IEnumerable<GameObject> items)
+    {
+        foreach (var item in items)
+        {
+            item.Transform.SetParent(container, false);
+            item.SetActive(false);
+        }
+    }
+
+    /// <summary>Boss gear for an enemy made a boss after it was built from <see cref="Enemy"/>, hidden as the template has it.</summary>
+    private static readonly Action<EnemyBehaviour> FitBossGear = static enemy =>
+    {
+        using var build = EngineContext.Current.BeginBuild();
+        if (EngineObject.Exists(enemy.BossWeapons)) Fill(enemy.BossWeapons, BossWeapons());
+        if (EngineObject.Exists(enemy.BossShields)) Fill(enemy.BossShields, Shields());
+    };
 
     private static IEnumerable<GameObject> HandWeapons(bool physical)
     {

@@ -36,6 +36,7 @@ public static class LevelTemplateFactory
         controller._enemyParent = enemies;
         controller._enemyPrefab = LevelTemplates.Enemy;
         controller._enemyLevelBossPrefab = LevelTemplates.LevelEndBoss;
+        controller._enemyBossPrefab = LevelTemplates.BossEnemy;
         controller._portalParent = portals;
         controller._portalPrefab = LevelTemplates.Portal;
         controller._springParent = springs;

@@ -28,6 +28,7 @@ public static class LevelTemplates
     public static Template Spring { get; } = new("Spring", BuildSpring);
     public static Template Hole { get; } = new("Hole", BuildHole) { Reusable = true };
     public static Template Enemy => EnemyTemplates.Enemy;
+    public static Template BossEnemy => EnemyTemplates.BossEnemy;
     public static Template LevelEndBoss => EnemyTemplates.LevelEndBoss;
 
     /// <summary>A ground cell (without its <see cref="PlatformData"/>): ground layer, box collider, checkered tile.</summary>

@@ -27,7 +27,8 @@ public static class KiloFormatter
     // Coin counters format a new value every frame while they count: texts are kept per thread and culture,
     // every small non-negative amount once, and the last large one (it stays the same for a hundred coins or more).
     [ThreadStatic] private static CultureInfo? _cachedCulture;
-    [ThreadStatic] private static string?[]? _small;
+    [ThreadStatic] private static string?[]?[]? _small;
+    private const int SmallBlock = 100;
     [ThreadStatic] private static (string Format, decimal Shown, bool Negative, string Text)? _lastLarge;
 
     private static string Format(long num, (ulong Divisor, string Format)[] tiers)
@@ -43,8 +44,10 @@ public static class KiloFormatter
         if (num <= -10000) return FormatLarge(unchecked((ulong)-(num + 1)) + 1, tiers, culture, negative: true);
         if (num >= 10000) return FormatLarge((ulong)num, tiers, culture, negative: false);
         if (num < 0) return num.ToString("N0", culture).Replace(',', '.');
-        var small = _small ??= new string?[10000]; // under the large-object size
-        return small[num] ??= num.ToString("N0", culture).Replace(',', '.');
+        // in blocks of a hundred, made as amounts in them are shown: a counter passes through few of the 10,000
+        var blocks = _small ??= new string?[10000 / SmallBlock][];
+        var block = blocks[num / SmallBlock] ??= new string?[SmallBlock];
+        return block[num % SmallBlock] ??= num.ToString("N0", culture).Replace(',', '.');
     }
 
     private static string FormatLarge(ulong magnitude, (ulong Divisor, string Format)[] tiers, CultureInfo culture, bool negative)

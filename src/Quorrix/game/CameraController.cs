@@ -41,7 +41,7 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
         var noise = Noise();
         if (noise is null) return;
         noise.FrequencyGain = 1f;
-        CoroutineController.DoAfterGivenTime(1f, () => { if (EngineObject.Exists(noise)) noise.FrequencyGain = 0f; });
+        CoroutineController.DoAfterGivenTime(1f, CalmNoise, noise);
     }
 
     public void ShakeCamWithValue(float value)
@@ -49,8 +49,14 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
         var noise = Noise();
         if (noise is null) return;
         noise.FrequencyGain = value;
-        CoroutineController.DoAfterGivenTime(0.5f, () => { if (EngineObject.Exists(noise)) noise.FrequencyGain = 0f; });
+        CoroutineController.DoAfterGivenTime(0.5f, CalmNoise, noise);
     }
+
+    // one delegate for every shake (a final dash shakes on each tap)
+    private static readonly Action<object> CalmNoise = static n =>
+    {
+        if (EngineObject.Exists((CameraNoise)n)) ((CameraNoise)n).FrequencyGain = 0f;
+    };
 
     private VirtualCamera? Current() =>
         EngineObject.Exists(_currentCam) ? _currentCam.GetComponent<VirtualCamera>() : null;

@@ -68,6 +68,8 @@ public class EnemyBehaviour : Behaviour
     public Transform? EnemyWeaponsRight { get => _enemyWeaponsRight; set => _enemyWeaponsRight = value; }
     public Transform? BossWeapons { get => _bossWeapons; set => _bossWeapons = value; }
     public Transform? BossShields { get => _bossShields; set => _bossShields = value; }
+    /// <summary>Fills the empty boss weapon and shield containers of an enemy that starts as a boss.</summary>
+    public Action<EnemyBehaviour>? FitBossGear { get; set; }
     public Transform? BossMasks { get => _bossMasks; set => _bossMasks = value; }
     /// <summary>Pre-shattered models of the level-end boss; index m − 1 is shown for multiplier m.</summary>
     public List<GameObject> FracturedModels { get => _fracturedModels; set => _fracturedModels = value ?? new List<GameObject>(); }
@@ -123,6 +125,7 @@ public class EnemyBehaviour : Behaviour
         var animator = _enemyAnimationController?.Animator;
         if (IsBoss)
         {
+            if (FitBossGear is { } fit && Empty(_bossWeapons) && Empty(_bossShields)) fit(this);
             ShowRandomChild(_bossShields);
             ShowRandomChild(_bossWeapons);
             animator?.SetFloat(IsBossParameter, 1f);
@@ -156,6 +159,8 @@ public class EnemyBehaviour : Behaviour
     {
         if (Exists(gear) && Exists(socket)) gear.SetParent(socket, false);
     }
+
+    private static bool Empty(Transform? container) => Exists(container) && container.ChildCount == 0;
 
     /// <summary>Shows one uniformly chosen child of <paramref name="container"/>.</summary>
     private static void ShowRandomChild(Transform? container)
@@ -237,19 +242,24 @@ public class EnemyBehaviour : Behaviour
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
         if (_enemyAnimationController?.Animator is { } animator) animator.Enabled = false;
-        CoroutineController.DoAfterGivenTime(DeathEffectDelay, () =>
-        {
-            if (!Exists(this)) return;
-            _bloodParticle?.Play();
-            if (IsLevelEndBoss) DropGearAndCelebrate();
-            else TurnGrey();
-        });
-        CoroutineController.DoAfterGivenTime(ShrinkDelay, () =>
-        {
-            if (!Exists(this)) return;
-            var go = GameObject;
-            Transform.DOScale(Vector3.Zero, ShrinkTime).OnComplete(() => Destroy(go));
-        });
+        // static callbacks with the enemy as their state: a crowd's kills make no delegates
+        CoroutineController.DoAfterGivenTime(DeathEffectDelay, static e => ((EnemyBehaviour)e).ShowDeath(), this);
+        CoroutineController.DoAfterGivenTime(ShrinkDelay, static e => ((EnemyBehaviour)e).Shrink(), this);
+    }
+
+    private void ShowDeath()
+    {
+        if (!Exists(this)) return;
+        _bloodParticle?.Play();
+        if (IsLevelEndBoss) DropGearAndCelebrate();
+        else TurnGrey();
+    }
+
+    private void Shrink()
+    {
+        if (!Exists(this)) return;
+        var go = GameObject;
+        Transform.DOScale(Vector3.Zero, ShrinkTime).OnComplete(() => Destroy(go));
     }
 
     private void DropGearAndCelebrate()

@@ -113,20 +113,27 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnBeginDrag(PointerEventData e)
     {
-        CoroutineController.StartCoroutine(WaitForJoystick(), WaitJoystickCoroutineKey, true, stopped =>
+        // a new drag replaces the wait of the previous one, whose callback then returns at once: one pending event will do
+        _beginning = e;
+        CoroutineController.StartCoroutine(WaitForJoystick(), WaitJoystickCoroutineKey, true, _joystickReady ??= OnJoystickReady);
+    }
+
+    private PointerEventData? _beginning;
+    private Action<bool>? _joystickReady;
+
+    private void OnJoystickReady(bool stopped)
+    {
+        if (stopped || _beginning is not { } e) return;
+        _idle = false;
+        if (_active)
         {
-            if (stopped) return;
-            _idle = false;
-            if (_active)
-            {
-                DragBegin?.Invoke(PressVector(e));
-                _lastBeginEvent = e;
-            }
-            else
-            {
-                _cachedEvent = e;
-            }
-        });
+            DragBegin?.Invoke(PressVector(e));
+            _lastBeginEvent = e;
+        }
+        else
+        {
+            _cachedEvent = e;
+        }
     }
 
     public void OnDrag(PointerEventData e) => DragUpdate(e);

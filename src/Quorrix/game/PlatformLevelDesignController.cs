@@ -14,6 +14,8 @@ public sealed class PlatformLevelDesignController : Behaviour
     internal Transform? _enemyParent;
     internal Template? _enemyPrefab;
     internal Template? _enemyLevelBossPrefab;
+    /// <summary>For boss cells; without it they take <see cref="_enemyPrefab"/>, whose bosses fit their gear at start.</summary>
+    internal Template? _enemyBossPrefab;
     internal Transform? _wallParent;
     internal Template? _wallPrefab;
     internal Transform? _portalParent;
@@ -61,7 +63,7 @@ public sealed class PlatformLevelDesignController : Behaviour
             case PlatformData.DisplayCategory.Blank:
                 break;
             case PlatformData.DisplayCategory.Enemy:
-                var template = data.EnemyIsLevelEndBoss ? _enemyLevelBossPrefab : _enemyPrefab;
+                var template = data.EnemyIsLevelEndBoss ? _enemyLevelBossPrefab : data.EnemyIsBoss ? _enemyBossPrefab ?? _enemyPrefab : _enemyPrefab;
                 var enemy = Spawn(template, data.EnemyIsLevelEndBoss ? nameof(_enemyLevelBossPrefab) : nameof(_enemyPrefab),
                     at + data.EnemyPosition, PlatformData.Facing(data.EnemyDirection), _enemyParent, cell, fromEditor);
                 if (enemy?.GetComponentInChildren<EnemyBehaviour>(true) is { } behaviour)

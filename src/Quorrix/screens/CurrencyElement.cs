@@ -74,12 +74,15 @@ public sealed class CurrencyElement : Behaviour
     {
         int target = PlayerData.Instance.CurrencyAmount;
         var label = _currencyText;
-        Tweens.To(() => _currentCoin, v =>
+        Tweens.To(_readCoin ??= () => _currentCoin, v =>
         {
             if (label is not null && Exists(label)) label.Text = KiloFormatter.KiloFormat(v);
         }, target, CountDuration).SetTarget(this);
-        CoroutineController.DoAfterGivenTime(CountDuration, () => _currentCoin = PlayerData.Instance.CurrencyAmount);
+        CoroutineController.DoAfterGivenTime(CountDuration, static e => ((CurrencyElement)e)._currentCoin = PlayerData.Instance.CurrencyAmount, this);
     }
+
+    // made once: every coin credited counts the label up again
+    private Func<int>? _readCoin;
 
     /// <summary>A short wobble of the frame: a purchase could not be paid.</summary>
     public void ShakeElement()

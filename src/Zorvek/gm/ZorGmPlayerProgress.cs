@@ -208,12 +208,13 @@ public sealed class ZorGmPlayerProgress : IDisposable
             Log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        string json = _playerProgressCollection.ToJson();
+        // the payload is built only for a send that starts
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
             Log.Debug("A progress send is in flight; this one is not started.", "SendProgress");
             return;
         }
+        string json = _playerProgressCollection.ToJson();
         CoroutineController.StartCoroutine(SendRoutine(json), SendCoroutineKey);
     }
 

@@ -46,7 +46,7 @@ public static class CoroutineController
                 Log.Error(string.Format("Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
                 return;
             }
-            Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            if (Log.IsOn(DebugLevels.Info)) Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
             StopCoroutine(key);
         }
         RegisterAndStart(key, routine, onFinished);
@@ -57,17 +57,20 @@ public static class CoroutineController
         // Unchecked callers (condition and fixed-step actions) may reuse a key: the old routine is stopped first,
         // so the registry never holds an entry whose routine is no longer tracked.
         if (_coroutines.ContainsKey(key)) StopCoroutine(key);
-        Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.IsOn(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
         var zor = new ZorCoroutine(key, routine, onFinished);
-        zor.Finished += OnCoroutineFinished;
+        zor.Finished += FinishedHandler;
         zor.Start();
         _coroutines[key] = zor;
         CoroutineStarted?.Invoke(zor);
     }
 
+    // one delegate for every routine: a method group converted at each start is a fresh one
+    private static readonly Action<ZorCoroutine, bool> FinishedHandler = OnCoroutineFinished;
+
     private static void OnCoroutineFinished(ZorCoroutine routine, bool isStopped)
     {
-        routine.Finished -= OnCoroutineFinished;
+        routine.Finished -= FinishedHandler;
         if (isStopped) return;
         if (!_coroutines.ContainsKey(routine.Key))
         {
@@ -90,7 +93,7 @@ public static class CoroutineController
             routine.Stop();
             _coroutines.Remove(key);
             CoroutineFinished?.Invoke(routine, true);
-            Log.Debug("Coroutine is STOPPED! Key: " + key);
+            if (Log.IsOn(DebugLevels.Debug)) Log.Debug("Coroutine is STOPPED! Key: " + key);
         }
         else
         {
@@ -107,7 +110,7 @@ public static class CoroutineController
     {
         var routine = WaitUntilRoutine(predicate, action);
         if (key is not null) RegisterAndStart(key, routine, null);
-        else CoroutineWorker.Instance.StartCoroutine(routine);
+        else CoroutineWorker.Instance.RunCoroutine(routine);
     }
 
     /// <summary>Runs <paramref name="action"/> after one physics step length (real time when <paramref name="ignoreTimeScale"/>).</summary>
@@ -116,7 +119,7 @@ public static class CoroutineController
         float step = Engine.Time.FixedDeltaTime;
         var routine = ignoreTimeScale ? RealtimeWaitRoutine(step, action) : WaitRoutine(step, action);
         if (key is not null) RegisterAndStart(key, routine, null);
-        else CoroutineWorker.Instance.StartCoroutine(routine);
+        else CoroutineWorker.Instance.RunCoroutine(routine);
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="time"/> seconds (real time when <paramref name="ignoreTimeScale"/>).</summary>
@@ -124,7 +127,18 @@ public static class CoroutineController
     {
         var routine = ignoreTimeScale ? RealtimeWaitRoutine(time, action) : WaitRoutine(time, action);
         if (key is not null) StartCoroutine(routine, key, overrideIfExists);
-        else CoroutineWorker.Instance.StartCoroutine(routine);
+        else CoroutineWorker.Instance.RunCoroutine(routine);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="state"/> after <paramref name="time"/> seconds: with a static
+    /// lambda nothing is allocated per call, for the delays that come with every kill and tap.
+    /// </summary>
+    public static void DoAfterGivenTime(float time, Action<object> action, object state, bool ignoreTimeScale = true)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var delayed = DelayedAction.Rent().WithState(action, state);
+        CoroutineWorker.Instance.RunCoroutine(ignoreTimeScale ? delayed.RealTime(time, null) : delayed.GameTime(time, null));
     }
 
     private static IEnumerator WaitUntilRoutine(Func<bool> predicate, Action? action) => DelayedAction.Rent().Condition(predicate, action);
@@ -152,6 +166,8 @@ public static class CoroutineController
         private WaitForSecondsRealtime? _realWait;
         private object? _wait;
         private Action? _action;
+        private Action<object>? _stateAction;
+        private object? _actionState;
         private int _state;
 
         public static DelayedAction Rent()
@@ -178,6 +194,14 @@ public static class CoroutineController
             return Begin(_realWait, action);
         }
 
+        /// <summary>Sets the action to run with a state instead; the wait is chosen next.</summary>
+        public DelayedAction WithState(Action<object> action, object state)
+        {
+            _stateAction = action;
+            _actionState = state;
+            return this;
+        }
+
         private DelayedAction Begin(object wait, Action? action)
         {
             _wait = wait;
@@ -194,10 +218,15 @@ public static class CoroutineController
             if (_state != 1) return false;
             _state = 2;
             var action = _action;
+            var withState = _stateAction;
+            var state = _actionState;
             _action = null;
+            _stateAction = null;
+            _actionState = null;
             _wait = null;
             _condition.Predicate = null;
             action?.Invoke();
+            withState?.Invoke(state!);
             (_pool ??= new Stack<DelayedAction>()).Push(this);
             return false;
         }

@@ -29,7 +29,7 @@ public class ZorCoroutine
     public void Start()
     {
         _running = true;
-        CoroutineWorker.Instance.StartCoroutine(CallWrapper());
+        CoroutineWorker.Instance.RunCoroutine(CallWrapper());
     }
 
     /// <summary>Only clears the running flag; the wrapper notices at its next step.</summary>

@@ -41,13 +41,16 @@ public class ZorLog
         return ComponentName + p + ": " + log;
     }
 
+    /// <summary>Whether a message of <paramref name="level"/> would be written: callers skip building one that would not.</summary>
+    public bool IsOn(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     private void Write(DebugLevels level, string log, string? prefix)
     {
-        if (DebugLevel > level) return;
+        // nothing is formatted for a line that is not written: play logs a lot with the output off
+        if (!IsOn(level)) return;
         string line;
         try { line = FormatLine(log, prefix); }
         catch { return; } // logging never throws
-        if (!IsDebugModeOn) return;
         switch (level)
         {
             case DebugLevels.Debug: EngineLog.Warning("[DEBUG] " + line); break;

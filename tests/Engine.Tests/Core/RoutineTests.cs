@@ -207,4 +207,37 @@ public class RoutineTests : IDisposable
         _host.Frame();
         Assert.True(done);
     }
+
+    [Fact]
+    public void RunCoroutine_RunsLikeStart_WithoutTouchingAHandleSomeoneHolds_AndAllocatesNothingOnceWarm()
+    {
+        _owner.GameObject.SetActive(false); // its journal would allocate every frame
+        var owner = new GameObject("runner").AddComponent<Quiet>();
+        var held = owner.StartCoroutine(Steps(null, 1))!;
+        _host.RunFrames(2);
+        Assert.True(held.IsDone);
+
+        // one-frame routines, as a delayed action is: each ends, and its record is taken by the next
+        int ran = 0;
+        IEnumerator Once() { yield return null; ran++; }
+        void Round()
+        {
+            for (int i = 0; i < 4; i++) Assert.True(owner.RunCoroutine(Once()));
+            Assert.True(held.IsDone); // while they run: the held handle was not handed out again
+            _host.RunFrames(2);
+        }
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Round();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(16, ran);
+        // only the iterators themselves: 12 of them
+        Assert.True(used <= 12 * 48, $"{used} bytes for 12 routines");
+
+        owner.GameObject.SetActive(false);
+        Assert.False(owner.RunCoroutine(Once()));
+    }
+
+    private sealed class Quiet : Behaviour { }
 }

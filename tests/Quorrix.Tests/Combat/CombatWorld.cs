@@ -80,9 +80,9 @@ internal sealed class CombatWorld : IDisposable
     }
 
     /// <summary>An enemy from the game's template, set up the way the level builder does it.</summary>
-    public EnemyBehaviour SpawnEnemy(Vector3 at, int level, bool boss = false, bool levelEndBoss = false, float facingYaw = 180f)
+    public EnemyBehaviour SpawnEnemy(Vector3 at, int level, bool boss = false, bool levelEndBoss = false, float facingYaw = 180f, Template? template = null)
     {
-        var template = levelEndBoss ? EnemyTemplates.LevelEndBoss : EnemyTemplates.Enemy;
+        template ??= levelEndBoss ? EnemyTemplates.LevelEndBoss : EnemyTemplates.Enemy;
         var go = EngineObject.Instantiate(template, at, Mathf.Euler(0, facingYaw, 0), Level.Transform);
         var enemy = go.GetComponent<EnemyBehaviour>()!;
         enemy.Level = level;

@@ -48,6 +48,29 @@ public sealed class EnemySetupTests : IDisposable
         Assert.Same(rig.HandLeft, enemy.BossShields!.Parent);
     }
 
+    public static TheoryData<string, bool, int> GearCases() => new()
+    {
+        // template, boss flag, boss items (3 weapons and 2 shields) once started
+        { "Enemy", false, 0 },
+        { "Enemy", true, 5 },     // made a boss after it was built: fits the gear at start
+        { "BossEnemy", true, 5 }, // a boss cell's template carries it already
+    };
+
+    [Theory]
+    [MemberData(nameof(GearCases))]
+    public void Boss_gear_exists_only_on_bosses_and_one_of_each_kind_is_shown(string template, bool boss, int items)
+    {
+        var t = template == "BossEnemy" ? Quorrix.Content.EnemyTemplates.BossEnemy : Quorrix.Content.EnemyTemplates.Enemy;
+        var enemy = _w.SpawnEnemy(new Vector3(0, 0, 6), 9, boss, template: t);
+        Assert.Equal(template == "BossEnemy" ? 5 : 0, enemy.BossWeapons!.ChildCount + enemy.BossShields!.ChildCount);
+        _w.Frame();
+        Assert.Equal(items, enemy.BossWeapons.ChildCount + enemy.BossShields.ChildCount);
+        Assert.Equal(boss ? 2 : 0, Shown(enemy.BossWeapons) + Shown(enemy.BossShields));
+        // the shown gear is in play in the shown model's hands
+        foreach (var shown in enemy.BossWeapons.Children.Concat(enemy.BossShields.Children).Where(c => c.GameObject.ActiveSelf))
+            Assert.True(shown.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_boss_above_level_9_shows_its_badge_and_the_big_model()
     {

@@ -44,6 +44,18 @@ public sealed class KiloFormatterTests
         Assert.Equal(expected, KiloFormatter.KiloFormat(num));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("de-DE")]
+    public void Every_small_amount_keeps_its_own_text_in_the_cache(string culture)
+    {
+        using var _ = new CultureScope(culture);
+        // twice over, so a second pass reads what the first one kept
+        for (int pass = 0; pass < 2; pass++)
+            for (int v = 0; v < 10_000; v++)
+                Assert.Equal(v.ToString("N0", CultureInfo.CurrentCulture).Replace(',', '.'), KiloFormatter.KiloFormat(v));
+    }
+
     [Fact]
     public void A_counter_passing_the_same_amounts_again_gets_the_same_texts_without_making_new_ones()
     {

@@ -46,6 +46,28 @@ public sealed class SteadyPlayAllocationTests : IDisposable
     }
 
     [Fact]
+    public void The_frames_of_the_final_dash_tapping_on_a_shipped_level_allocate_nothing()
+    {
+        _world = new GameWorld(withInput: false);
+        EngineContext.Current.LoadScene("game", () => GameScene.Build());
+        using var bot = new AutoplayBot(seed: 1);
+        // the bot taps through the first level's final dash; only the frames are measured, not the bot's steps
+        // between them, and not the phase's first two seconds and its last one (first-use pools, the end of the phase)
+        var play = new FrameStepper(bot.PlayLevel(_ => { }));
+        var tapping = new List<(int Frame, long Bytes)>();
+        while (play.Step())
+        {
+            bool measured = FinalDashBehaviour.Current is { IsActive: true } dash
+                            && bot.FinalDashTapping > 2 && bot.FinalDashTapping < dash.MaxTime - 1;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Host.Frame();
+            if (measured) tapping.Add((Time.FrameCount, GC.GetAllocatedBytesForCurrentThread() - before));
+        }
+        Assert.True(tapping.Count > 90, $"{tapping.Count} frames of tapping");
+        Assert.DoesNotContain(tapping, f => f.Bytes != 0);
+    }
+
+    [Fact]
     public void The_frames_of_a_long_dash_over_empty_ground_allocate_nothing()
     {
         _world = new GameWorld();

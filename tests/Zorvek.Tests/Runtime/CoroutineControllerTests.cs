@@ -134,6 +134,25 @@ public class CoroutineControllerTests : IDisposable
         Assert.True(ran);
     }
 
+    [Theory]
+    [InlineData(true, 1f, 10)]
+    [InlineData(false, 0.5f, 20)]
+    public void DoAfterGivenTimeWithAState_RunsOnceWithIt_AndTheRecycledWaitDoesNotRunItAgain(bool ignoreTimeScale, float scale, int frames)
+    {
+        Time.TimeScale = scale;
+        var got = new List<string>();
+        CoroutineController.DoAfterGivenTime(1f, static s => ((List<string>)s).Add("with state"), got, ignoreTimeScale);
+        _host.RunFrames(frames - 1);
+        Assert.Empty(got);
+        _host.RunFrames(2);
+        Assert.Equal(["with state"], got);
+
+        // the same pooled wait serves a plain action next: only that one runs
+        CoroutineController.DoAfterGivenTime(1f, () => got.Add("plain"), null, false, ignoreTimeScale);
+        _host.RunFrames(frames + 1);
+        Assert.Equal(["with state", "plain"], got);
+    }
+
     [Fact]
     public void DoAfterGivenTimeWithAKeyCanBeStopped_WithoutOneItCannot()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
@@ -114,12 +115,13 @@ public sealed class AutoplayBot : IDisposable
         _levelAtEnd = 0;
         string? problem = null;
 
-        IEnumerator Wait(Func<bool> until, string what)
+        // the swipe number goes into the message only when the wait times out: every swipe waits once
+        IEnumerator Wait(Func<bool> until, string what, int swipe = 0)
         {
             double from = Now;
             while (!until())
             {
-                if (Now - from > StepTimeout) { problem ??= what; yield break; }
+                if (Now - from > StepTimeout) { problem ??= swipe > 0 ? what + swipe.ToString(CultureInfo.InvariantCulture) : what; yield break; }
                 yield return null;
             }
         }
@@ -143,7 +145,7 @@ public sealed class AutoplayBot : IDisposable
             yield return Tap(Centre); // the first press starts the level
             foreach (var swipe in plan.Winnable ? plan.Plan : [Swipe.Up])
             {
-                yield return Wait(() => _completed is not null || AtFinish() || Settled(movement!), $"the character never came to rest before swipe {swipes + 1}");
+                yield return Wait(() => _completed is not null || AtFinish() || Settled(movement!), "the character never came to rest before swipe ", swipes + 1);
                 if (problem is not null || _completed is not null || AtFinish()) break;
                 yield return SwipeFinger(swipe);
                 swipes++;

@@ -436,6 +436,9 @@ public sealed class LevelSolver
 
     private readonly record struct StateKey(int X, int Z, ulong Sliced);
 
+    // the order every state tries its swipes in (made once: a search visits thousands of states)
+    private static readonly Swipe[] Swipes = [Swipe.Up, Swipe.Right, Swipe.Down, Swipe.Left];
+
     /// <summary>Finds the shortest winning swipe plan from the start, or tells why there is none.</summary>
     public LevelSolution Solve(int maxStates = 1_000_000)
     {
@@ -454,7 +457,7 @@ public sealed class LevelSolver
         for (int head = 0; head < keys.Count; head++)
         {
             var k = keys[head];
-            foreach (var swipe in new[] { Swipe.Up, Swipe.Right, Swipe.Down, Swipe.Left })
+            foreach (var swipe in Swipes)
             {
                 var r = Simulate(k.X, k.Z, k.Sliced, swipe);
                 switch (r.Outcome)
