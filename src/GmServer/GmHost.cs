@@ -21,7 +21,7 @@ internal static class GmHost
     /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
     public static async Task<(WebApplication App, Uri Root, Tracker Tracker, HostConfig Config)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
@@ -30,6 +30,8 @@ internal static class GmHost
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         builder.Logging.SetMinimumLevel(LogLevel.Error);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(address, port);
