@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -21,6 +22,30 @@ internal static class GmHost
     /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
     public static async Task<(WebApplication App, Uri Root, Tracker Tracker, HostConfig Config)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
     {
+        var app = Build(log, k => k.Listen(address, port));
+        HostConfig cfg;
+        try { cfg = await config.ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var tracker = new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log);
+        Map(app, tracker, cfg);
+        try { await app.StartAsync(ct).ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
+        return (app, root, tracker, cfg);
+    }
+
+    /// <summary>The web stack, not yet started; <paramref name="listen"/> says where Kestrel listens.</summary>
+    internal static WebApplication Build(Action<string> log, Action<KestrelServerOptions> listen)
+    {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -34,36 +59,21 @@ internal static class GmHost
         builder.Services.AddRoutingCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(address, port);
+            listen(k);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        return builder.Build();
+    }
 
-        var app = builder.Build();
-        HostConfig cfg;
-        try { cfg = await config.ConfigureAwait(false); }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var tracker = new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log);
+    /// <summary>The tracker's endpoints, the page, the summary and the fault switch.</summary>
+    internal static void Map(WebApplication app, Tracker tracker, HostConfig cfg)
+    {
         var stopping = app.Lifetime.ApplicationStopping;
-
         // plain request delegates throughout: no handler code is generated at start
         app.MapPost("/tracker/{endpoint}", ctx => HandleAsync(ctx, ctx.Request.RouteValues["endpoint"] as string ?? "", tracker, cfg, stopping));
         AdminEndpoints.Map(app, cfg);
-
-        try { await app.StartAsync(ct).ConfigureAwait(false); }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
-        return (app, root, tracker, cfg);
     }
 
     static async Task HandleAsync(HttpContext ctx, string endpoint, Tracker tracker, HostConfig cfg, CancellationToken stopping)
