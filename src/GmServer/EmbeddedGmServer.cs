@@ -15,14 +15,18 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
     readonly object _gate = new();
     // Kestrel listens on it without owning it: closed here after the web stack stops
     readonly Socket _listener;
+    readonly ulong _handle;
+    readonly TaskCompletionSource _serving = new(TaskCreationOptions.RunContinuationsAsynchronously);
     WebApplication? _app;
     Task? _start;
     bool _closing;
+    int _serveAsked;
     int _disposed;
 
     EmbeddedGmServer(Socket listener, Uri root, GmFaults faults, Tracker tracker, HostConfig config)
     {
         _listener = listener;
+        _handle = (ulong)listener.Handle;
         _tracker = tracker;
         _config = config;
         Root = root;
@@ -39,8 +43,8 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
     public GmFaults Faults { get; }
     /// <summary>The server's storage, for tests and the summary.</summary>
     public IGmStore Store { get; }
-    /// <summary>Completes once the web stack serves the port; faults when it cannot, and is cancelled when the server closes first.</summary>
-    public Task Serving { get; private set; } = Task.CompletedTask;
+    /// <summary>Completes once the web stack serves the port (after <see cref="Serve"/>); faults when it cannot, and is cancelled when the server closes first.</summary>
+    public Task Serving => _serving.Task;
 
     /// <summary>Starts and waits until the port is served.</summary>
     public static Task<EmbeddedGmServer> StartAsync(GmServerOptions options, CancellationToken ct = default) =>
@@ -50,6 +54,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
     public static async Task<EmbeddedGmServer> StartAsync(GmServerOptions options, IGmStore? store, CancellationToken ct = default)
     {
         var server = await OpenAsync(options, store, ct).ConfigureAwait(false);
+        server.Serve();
         try { await server.Serving.WaitAsync(ct).ConfigureAwait(false); }
         catch
         {
@@ -60,9 +65,9 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Binds the port and opens the store; the server then answers <see cref="TryPostInProcess"/> at once while the
-    /// web stack starts in the background (see <see cref="Serving"/>). Connections made meanwhile wait in the port's
-    /// backlog, so a client never finds the port closed.
+    /// Binds the port and opens the store; the server then answers <see cref="TryPostInProcess"/> at once, and the
+    /// port once <see cref="Serve"/> has started the web stack. Connections made meanwhile wait in the port's backlog,
+    /// so a client never finds the port closed.
     /// </summary>
     public static async Task<EmbeddedGmServer> OpenAsync(GmServerOptions options, IGmStore? store = null, CancellationToken ct = default)
     {
@@ -83,9 +88,6 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
             throw;
         }
         var root = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/");
-        ulong handle = (ulong)listener.Handle;
-        // the web stack is built while the settings file and the database are read
-        var web = Task.Run(() => GmHost.Build(log, k => k.ListenHandle(handle)), CancellationToken.None);
         HostConfig cfg;
         try
         {
@@ -99,35 +101,44 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         {
             listener.Dispose();
             if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
-            try { await (await web.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is not OutOfMemoryException) { } // the first failure is the one reported
             throw;
         }
-        var server = new EmbeddedGmServer(listener, root, faults, new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log), cfg);
-        server.Serving = server.ServeAsync(web, log);
-        return server;
+        return new EmbeddedGmServer(listener, root, faults, new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log), cfg);
     }
 
-    async Task ServeAsync(Task<WebApplication> web, Action<string> log)
+    /// <summary>Builds and starts the web stack on a worker, once; <see cref="Serving"/> tells how it went.</summary>
+    public void Serve()
     {
-        var app = await web.ConfigureAwait(false);
-        GmHost.Map(app, _tracker, _config);
-        Task? start = null;
-        lock (_gate)
+        if (Interlocked.Exchange(ref _serveAsked, 1) == 0) _ = Task.Run(ServeAsync);
+    }
+
+    async Task ServeAsync()
+    {
+        try
         {
-            if (!_closing)
+            if (Volatile.Read(ref _disposed) != 0) { _serving.TrySetCanceled(); return; }
+            var app = GmHost.Build(_config.Log, k => k.ListenHandle(_handle));
+            GmHost.Map(app, _tracker, _config);
+            Task? start = null;
+            lock (_gate)
             {
-                _app = app;
-                _start = start = app.StartAsync();
+                if (!_closing)
+                {
+                    _app = app;
+                    _start = start = app.StartAsync();
+                }
             }
+            if (start is null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                _serving.TrySetCanceled();
+                return;
+            }
+            await start.ConfigureAwait(false);
+            _config.Log($"GM server listening on {Root}");
+            _serving.TrySetResult();
         }
-        if (start is null)
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw new OperationCanceledException("the server closed before it served its port");
-        }
-        await start.ConfigureAwait(false);
-        log($"GM server listening on {Root}");
+        catch (Exception e) when (e is not OutOfMemoryException) { _serving.TrySetException(e); }
     }
 
     /// <summary>Larger forms go over HTTP, where the form reader's size limits apply.</summary>
@@ -186,6 +197,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         }
         // a web stack still being built is dropped when it is done
         _listener.Dispose();
+        _serving.TrySetCanceled();
         await Store.DisposeAsync().ConfigureAwait(false);
     }
 }

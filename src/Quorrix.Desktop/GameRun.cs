@@ -172,6 +172,7 @@ internal static class GameRun
             throw;
         }
         var host = new HeadlessHost();
+        gm.ServeAfterFirstFrame(host);
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
         {
@@ -216,7 +217,8 @@ internal static class GameRun
     {
         // refused before the window opens (the scene is built while it does)
         if (options.Scene is not ("game" or "demo" or "navigation")) return Usage(error, UnknownScene(options.Scene));
-        using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
+        var connection = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
+        using var gm = new GmScope(connection);
         // the store opens with the world, on the worker that builds it while the window opens; it closes after the host
         SqlitePreferenceStore? store = null;
         try
@@ -241,6 +243,7 @@ internal static class GameRun
             int? botDoneAt = null;
             using (var host = new DesktopHost(window))
             {
+                connection.ServeAfterFirstFrame(host);
                 ArgumentException? sceneError = null;
                 // built while the window opens
                 bool SetUp()

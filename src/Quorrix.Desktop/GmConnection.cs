@@ -87,6 +87,21 @@ internal sealed class GmConnection : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>
+    /// The embedded server serves its port (its page, other clients) from the end of the host's first frame on: the
+    /// game's own requests never need it, and a run closed before then does not wait for the web stack.
+    /// </summary>
+    public void ServeAfterFirstFrame(Engine.Hosting.Host host)
+    {
+        if (_server is null) return;
+        void Serve()
+        {
+            host.FrameEnded -= Serve;
+            _server.ContinueWith(t => t.Result.Serve(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+        host.FrameEnded += Serve;
+    }
+
     /// <summary>Stops the server (waiting a bounded time); safe to call more than once.</summary>
     public void Close()
     {
