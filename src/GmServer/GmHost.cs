@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -21,24 +22,7 @@ internal static class GmHost
     /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
     public static async Task<(WebApplication App, Uri Root, Tracker Tracker, HostConfig Config)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-        });
-        builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new CallbackLoggerProvider(log));
-        builder.Logging.SetMinimumLevel(LogLevel.Error);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(address, port);
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-
-        var app = builder.Build();
+        var app = Build(log, k => k.Listen(address, port));
         HostConfig cfg;
         try { cfg = await config.ConfigureAwait(false); }
         catch
@@ -47,12 +31,7 @@ internal static class GmHost
             throw;
         }
         var tracker = new Tracker(cfg.Store, cfg.Settings, TimeProvider.System, cfg.Log);
-        var stopping = app.Lifetime.ApplicationStopping;
-
-        // plain request delegates throughout: no handler code is generated at start
-        app.MapPost("/tracker/{endpoint}", ctx => HandleAsync(ctx, ctx.Request.RouteValues["endpoint"] as string ?? "", tracker, cfg, stopping));
-        AdminEndpoints.Map(app, cfg);
-
+        Map(app, tracker, cfg);
         try { await app.StartAsync(ct).ConfigureAwait(false); }
         catch
         {
@@ -62,6 +41,39 @@ internal static class GmHost
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]"));
         return (app, root, tracker, cfg);
+    }
+
+    /// <summary>The web stack, not yet started; <paramref name="listen"/> says where Kestrel listens.</summary>
+    internal static WebApplication Build(Action<string> log, Action<KestrelServerOptions> listen)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new CallbackLoggerProvider(log));
+        builder.Logging.SetMinimumLevel(LogLevel.Error);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            listen(k);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        return builder.Build();
+    }
+
+    /// <summary>The tracker's endpoints, the page, the summary and the fault switch.</summary>
+    internal static void Map(WebApplication app, Tracker tracker, HostConfig cfg)
+    {
+        var stopping = app.Lifetime.ApplicationStopping;
+        // plain request delegates throughout: no handler code is generated at start
+        app.MapPost("/tracker/{endpoint}", ctx => HandleAsync(ctx, ctx.Request.RouteValues["endpoint"] as string ?? "", tracker, cfg, stopping));
+        AdminEndpoints.Map(app, cfg);
     }
 
     static async Task HandleAsync(HttpContext ctx, string endpoint, Tracker tracker, HostConfig cfg, CancellationToken stopping)

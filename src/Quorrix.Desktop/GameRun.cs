@@ -172,6 +172,7 @@ internal static class GameRun
             throw;
         }
         var host = new HeadlessHost();
+        gm.ServeAfterFirstFrame(host);
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
         {
@@ -216,8 +217,9 @@ internal static class GameRun
     {
         // refused before the window opens (the scene is built while it does)
         if (options.Scene is not ("game" or "demo" or "navigation")) return Usage(error, UnknownScene(options.Scene));
-        using var gm = new GmScope(GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error));
-        // the store opens with the world, on the worker that builds it while the window opens; it closes after the host
+        // the embedded server's client and the store are set up with the world, on the worker that builds it while the
+        // window opens; the store closes after the host, the server last
+        using var gm = new GmScope();
         SqlitePreferenceStore? store = null;
         try
         {
@@ -245,6 +247,8 @@ internal static class GameRun
                 // built while the window opens
                 bool SetUp()
                 {
+                    gm.Connection = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
+                    gm.Connection.ServeAfterFirstFrame(host);
                     store = OpenStore(options);
                     try { BuildScene(options.Scene, options.LevelsDir); }
                     catch (ArgumentException ex) { sceneError = ex; return false; }
@@ -293,9 +297,10 @@ internal static class GameRun
     }
 
     /// <summary>Stops the embedded server after the host (declared before it, so disposed after it).</summary>
-    private sealed class GmScope(GmConnection connection) : IDisposable
+    private sealed class GmScope : IDisposable
     {
-        public void Dispose() => connection.Close();
+        public GmConnection? Connection { get; set; }
+        public void Dispose() => Connection?.Close();
     }
 
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>

@@ -72,14 +72,34 @@ internal sealed class GmConnection : IAsyncDisposable
         secret = string.IsNullOrEmpty(secret) ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
         ZorGmControllerBase.DefaultSecretKey = secret;
         var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
-        var start = Task.Run(() => EmbeddedGmServer.StartAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog)));
+        // the game's own requests are answered in-process once the store is open; the port is served a little later
+        var start = Task.Run(() => EmbeddedGmServer.OpenAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog)));
         var connection = new GmConnection(start, transport) { _waitAtFirstQuery = options.Headless };
         Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
         string key = secret;
-        _ = start.ContinueWith(t => errors.WriteLine("The embedded GM server did not start: "
-                + (t.Exception?.GetBaseException().Message ?? "").Replace(key, "***", StringComparison.Ordinal) + " The game plays offline."),
-            TaskContinuationOptions.OnlyOnFaulted);
+        string Reason(Task t) => (t.Exception?.GetBaseException().Message ?? "").Replace(key, "***", StringComparison.Ordinal);
+        _ = start.ContinueWith(t =>
+        {
+            if (t.IsFaulted) errors.WriteLine("The embedded GM server did not start: " + Reason(t) + " The game plays offline.");
+            else _ = t.Result.Serving.ContinueWith(s => errors.WriteLine("The embedded GM server cannot serve its port: " + Reason(s) + " Only the game itself reaches it."),
+                TaskContinuationOptions.OnlyOnFaulted);
+        }, TaskScheduler.Default);
         return connection;
+    }
+
+    /// <summary>
+    /// The embedded server serves its port (its page, other clients) from the end of the host's first frame on: the
+    /// game's own requests never need it, and a run closed before then does not wait for the web stack.
+    /// </summary>
+    public void ServeAfterFirstFrame(Engine.Hosting.Host host)
+    {
+        if (_server is null) return;
+        void Serve()
+        {
+            host.FrameEnded -= Serve;
+            _server.ContinueWith(t => t.Result.Serve(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+        host.FrameEnded += Serve;
     }
 
     /// <summary>Stops the server (waiting a bounded time); safe to call more than once.</summary>

@@ -5,8 +5,8 @@ namespace Quorrix.Desktop;
 
 /// <summary>
 /// Loads and compiles, on a worker while the command line is read, what the start then needs at once: the SQLite
-/// library behind the preference store (its first open took twice as long without this), the system's random
-/// source behind the embedded server's key and the culture tables behind the SDK's stored dates. Nothing is written
+/// library behind the preference store (its first open took twice as long without this), first the system's random
+/// source behind the embedded server's key, and the culture tables behind the SDK's stored dates. Nothing is written
 /// anywhere.
 /// </summary>
 internal static class StartWarmUp
@@ -15,13 +15,14 @@ internal static class StartWarmUp
     {
         try
         {
+            // the key is made first, before the store opens
+            Span<byte> one = stackalloc byte[1];
+            System.Security.Cryptography.RandomNumberGenerator.Fill(one);
             using var connection = new SqliteConnection("Data Source=:memory:");
             connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT count(*) FROM sqlite_schema";
             command.ExecuteScalar();
-            Span<byte> one = stackalloc byte[1];
-            System.Security.Cryptography.RandomNumberGenerator.Fill(one);
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException or System.Security.Cryptography.CryptographicException)
         {

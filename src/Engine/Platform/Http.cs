@@ -72,19 +72,32 @@ public sealed class OfflineHttpTransport : IHttpTransport
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
     public const int MaxResponseBytes = 1 << 20;
-    private readonly HttpClient _client;
+    private readonly object _gate = new();
+    private HttpClient? _client;
+    private bool _disposed;
 
-    public HttpClientTransport(TimeSpan? blockingPollGrace = null)
+    public HttpClientTransport(TimeSpan? blockingPollGrace = null) => BlockingPollGrace = blockingPollGrace;
+
+    /// <summary>Made at the first request that goes over the network: a run answered in-process never loads the HTTP stack.</summary>
+    private HttpClient Client
     {
-        BlockingPollGrace = blockingPollGrace;
-        var handler = new SocketsHttpHandler
+        get
         {
-            // certificate checks stay the platform's standard chain and host-name validation
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxResponseBytes };
-        _client.DefaultRequestHeaders.ExpectContinue = false;
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                if (_client is { } made) return made;
+                var handler = new SocketsHttpHandler
+                {
+                    // certificate checks stay the platform's standard chain and host-name validation
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+                    ConnectTimeout = TimeSpan.FromSeconds(30),
+                };
+                var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxResponseBytes };
+                client.DefaultRequestHeaders.ExpectContinue = false;
+                return _client = client;
+            }
+        }
     }
 
     public TimeSpan? BlockingPollGrace { get; set; }
@@ -101,7 +114,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return new Request(this, clock, url, fields, timeoutSeconds, chunked);
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _client?.Dispose();
+        }
+    }
 
     private sealed class Request : PendingHttpRequest
     {
@@ -121,7 +141,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             _grace = owner.BlockingPollGrace;
             // the wall clock bounds the request too, so a stalled server never holds a socket for ever
             if (timeout is { } t) _cts.CancelAfter(TimeSpan.FromSeconds(t) + (_grace ?? TimeSpan.Zero));
-            _task = owner.InProcess?.Invoke(url, fields, _cts.Token) is { } local ? Answered(local) : Send(owner._client, url, fields, chunked, _cts.Token);
+            _task = owner.InProcess?.Invoke(url, fields, _cts.Token) is { } local ? Answered(local) : Send(owner, url, fields, chunked, _cts.Token);
         }
 
         public override bool Poll()
@@ -158,11 +178,12 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             catch (OperationCanceledException) { return (0, "Request timeout", ""); }
         }
 
-        private static async Task<(int, string?, string)> Send(HttpClient client, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
+        private static async Task<(int, string?, string)> Send(HttpClientTransport owner, string url, IReadOnlyList<KeyValuePair<string, string>> fields,
             bool chunked, CancellationToken token)
         {
             try
             {
+                var client = owner.Client;
                 using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
                 message.Headers.ExpectContinue = false;
                 if (chunked) message.Headers.TransferEncodingChunked = true;
