@@ -280,6 +280,9 @@ public sealed unsafe class DesktopHost : Host
             RunOneFrame(clock, ref last, capture);
             if (HasQuit) break;
             if (maxFrames.HasValue && FramesRun >= maxFrames.Value) break;
+            // play allocates next to nothing, so without this the start's garbage (level files, the scene's build)
+            // would stay resident for the whole run; once the first frame is up, play reuses that space instead
+            if (FramesRun == 1) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
     }
 

@@ -70,6 +70,12 @@ internal sealed unsafe class FontText : IDisposable
             {
                 // no mipmaps: text is drawn near its atlas size, and mipmapping a large atlas costs start-up time and memory
                 RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                // text is drawn from the atlas; each glyph's own copy of its picture would only sit in memory
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    RL.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
                 return new FontText(font, owned: true, path);
             }
             Log.Warning($"Font '{path}' could not be loaded; using the built-in font.");

@@ -54,18 +54,27 @@ public static class BoundedFile
             throw new BoundedFileException(path, $"{Shown(path)}: not a regular file ({kind}); only regular files are read");
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
+        // sized by the length the file has now, so a small file costs one array of its size; the length is only a
+        // hint (the file may change while it is read, and some regular files, such as those in /proc, report none)
+        var buffer = new byte[(int)Math.Clamp(stream.Length, 0, maxBytes + 1)];
+        int total = 0;
         while (true)
         {
-            int want = (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length);
-            int read = stream.Read(chunk, 0, want);
-            if (read == 0) break;
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > maxBytes)
-                throw new BoundedFileException(path, $"{Shown(path)}: larger than {maxBytes} bytes; at most {maxBytes} are read", tooLarge: true);
+            if (total == buffer.Length)
+            {
+                if (total > maxBytes)
+                    throw new BoundedFileException(path, $"{Shown(path)}: larger than {maxBytes} bytes; at most {maxBytes} are read", tooLarge: true);
+                // full: one more byte tells the end from a file longer than its length said
+                int next = stream.ReadByte();
+                if (next < 0) return buffer;
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096L, buffer.Length * 2L)));
+                buffer[total++] = (byte)next;
+                continue;
+            }
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) return buffer[..total];
+            total += read;
         }
-        return buffer.ToArray();
     }
 
     /// <summary>

@@ -32,6 +32,43 @@ public sealed class BoundedFileTests : IDisposable
         Assert.Contains("larger than 100 bytes", ex.Message);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, 100)]
+    [InlineData(99, 100)]
+    [InlineData(100, 100)]
+    [InlineData(5000, 100_000)]
+    [InlineData(70_000, 70_000)]
+    public void ReadsEveryByteOfAFileWithinTheCap(int size, long cap)
+    {
+        string path = _dir.File("sized.bin");
+        var bytes = new byte[size];
+        for (int i = 0; i < size; i++) bytes[i] = (byte)(i * 7 + 1);
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(bytes, BoundedFile.ReadAllBytes(path, cap));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4097, 4096)]
+    [InlineData(70_001, 70_000)]
+    public void AFilePastTheCapIsRefusedWhateverItsSize(int size, long cap)
+    {
+        string path = _dir.File("over.bin");
+        File.WriteAllBytes(path, new byte[size]);
+        Assert.True(Assert.Throws<BoundedFileException>(() => BoundedFile.ReadAllBytes(path, cap)).TooLarge);
+    }
+
+    [Fact]
+    public void AFileThatReportsNoLengthIsStillReadToItsEnd_AndStillCapped()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // files in /proc are regular files with a length of 0
+        Assert.Contains("Name:", BoundedFile.ReadAllText("/proc/self/status", 1 << 20));
+        Assert.True(Assert.Throws<BoundedFileException>(() => BoundedFile.ReadAllText("/proc/self/status", 10)).TooLarge);
+    }
+
     [Fact]
     public void MissingFileIsNotFound_NamingThePath()
     {
