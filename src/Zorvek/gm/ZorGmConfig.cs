@@ -116,9 +116,41 @@ public sealed class ZorGmConfig
     internal static string DateText(DateTime date) => date.ToString("d MMMM yyyy", DateCulture);
 
     internal static DateTime ParseDate(string? text) =>
-        text is not null && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
+        text is not null && (TryParseDateText(text, out var d)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out d))
             ? DateTime.SpecifyKind(d, DateTimeKind.Utc)
             : Time.UtcNow;
+
+    private static readonly string[] MonthNames =
+        ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
+
+    /// <summary>
+    /// Exactly the form <see cref="DateText"/> writes ("23 December 2026"), read without the general parser: its first
+    /// use builds the culture's collation tables, about 10 ms on the game's thread and a megabyte kept.
+    /// </summary>
+    private static bool TryParseDateText(string text, out DateTime date)
+    {
+        date = default;
+        var span = text.AsSpan();
+        int firstSpace = span.IndexOf(' '), lastSpace = span.LastIndexOf(' ');
+        if (firstSpace is < 1 or > 2 || lastSpace != span.Length - 5 || lastSpace <= firstSpace + 1) return false;
+        if (!TryDigits(span[..firstSpace], out int day) || span[0] == '0' || !TryDigits(span[(lastSpace + 1)..], out int year) || year < 1) return false;
+        int month = Array.IndexOf(MonthNames, span[(firstSpace + 1)..lastSpace].ToString()) + 1;
+        if (month == 0 || day > DateTime.DaysInMonth(year, month)) return false;
+        date = new DateTime(year, month, day, 0, 0, 0, DateTimeKind.Utc);
+        return true;
+    }
+
+    private static bool TryDigits(ReadOnlySpan<char> digits, out int value)
+    {
+        value = 0;
+        foreach (char c in digits)
+        {
+            if (c is < '0' or > '9') return false;
+            value = value * 10 + (c - '0');
+        }
+        return digits.Length > 0;
+    }
 
     private static DateTime ReadDate(string key) => ParseDate(Preferences.HasKey(key) ? Preferences.GetString(key, "") : null);
 

@@ -35,6 +35,43 @@ public class ZorGmConfigTests : IDisposable
         Assert.Equal(new DateTime(2026, 3, 9), c.LastActiveAt);
     }
 
+    public static TheoryData<string> StoredDates()
+    {
+        var data = new TheoryData<string>();
+        foreach (int year in new[] { 1, 2024, 2025, 9999 })
+            for (int month = 1; month <= 12; month++)
+                for (int day = 1; day <= DateTime.DaysInMonth(year, month); day += day < 27 ? 13 : 1)
+                    data.Add(ZorGmConfig.DateText(new DateTime(year, month, day, 23, 59, 0, DateTimeKind.Utc)));
+        foreach (var odd in new[] { "29 February 2024", "9 march 2026", "09 March 2026", "9 March 26", "9  March 2026", " 9 March 2026",
+                     "9 March 2026 ", "9 Mar 2026", "2026-03-09", "2026-03-09T22:15:00Z", "March 9, 2026", "9 March 2026 10:30", "1 January 0001" })
+            data.Add(odd);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StoredDates))]
+    public void AStoredDateReadsAsTheGeneralParserReadsIt(string text)
+    {
+        Assert.True(DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var expected), text);
+        var read = ZorGmConfig.ParseDate(text);
+        Assert.Equal(expected, read);
+        Assert.Equal(DateTimeKind.Utc, read.Kind);
+    }
+
+    [Theory]
+    [InlineData("31 April 2026")]
+    [InlineData("29 February 2025")]
+    [InlineData("0 March 2026")]
+    [InlineData("9 Smarch 2026")]
+    [InlineData("9 March 0000")]
+    public void ADateThatDoesNotExistReadsAsNow(string text)
+    {
+        var before = Time.UtcNow;
+        var read = ZorGmConfig.ParseDate(text);
+        Assert.InRange(read, before, Time.UtcNow);
+    }
+
     [Fact]
     public void AnUnparsableStoredDateReadsAsNowAndAVersionThatIsNoNumberAsZero()
     {
