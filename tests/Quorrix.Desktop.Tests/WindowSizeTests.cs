@@ -19,7 +19,9 @@ public sealed class WindowSizeTests(ITestOutputHelper output) : IDisposable
     {
         if (!DesktopProcess.CanRunWindow) { output.WriteLine("skipped: no xvfb-run"); return; }
         string shot = Path.Combine(_dir, "shot.png");
-        var r = await DesktopProcess.RunAsync(["--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(_dir, "data")], SmallScreen);
+        // offline and 60 frames: the level shows only after the server's answer, and on a busy machine the splash can
+        // still cover the screen at frame 20
+        var r = await DesktopProcess.RunAsync(["--offline", "--screenshot", shot, "--frames", "60", "--data-dir", Path.Combine(_dir, "data")], SmallScreen);
         Assert.True(r.ExitCode == 0, r.ToString());
         var png = PngPixels.Load(shot);
         Assert.True(png.Height <= 1024, $"{png.Width}x{png.Height} is taller than the screen");
