@@ -169,9 +169,17 @@ public static class MeshSlicer
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color ca, Color cb, Color cc)
         {
-            V.Add(a); V.Add(b); V.Add(c);
-            N.Add(normal); N.Add(normal); N.Add(normal);
-            C.Add(ca); C.Add(cb); C.Add(cc);
+            // three at a time into the lists' own storage (they hold values only)
+            int n = V.Count;
+            CollectionsMarshal.SetCount(V, n + 3);
+            CollectionsMarshal.SetCount(N, n + 3);
+            CollectionsMarshal.SetCount(C, n + 3);
+            var v = CollectionsMarshal.AsSpan(V).Slice(n, 3);
+            var nn = CollectionsMarshal.AsSpan(N).Slice(n, 3);
+            var cs = CollectionsMarshal.AsSpan(C).Slice(n, 3);
+            v[0] = a; v[1] = b; v[2] = c;
+            nn[0] = normal; nn[1] = normal; nn[2] = normal;
+            cs[0] = ca; cs[1] = cb; cs[2] = cc;
         }
 
         public void CapEdge(Vector3 from, Vector3 to)
@@ -317,6 +325,9 @@ public static class MeshSlicer
                     Emit(side, tri, fn, colors, tint, 1f);
                     continue;
                 }
+                // wholly on one side, touching the plane nowhere: the triangle as it is, no cap edges
+                if (da > 0f && db > 0f && dc > 0f) { Whole(Positive, tri, fn, colors, tint); continue; }
+                if (da < 0f && db < 0f && dc < 0f) { Whole(Negative, tri, fn, colors, tint); continue; }
                 if (da >= 0f && db >= 0f && dc >= 0f) { Emit(Positive, tri, fn, colors, tint, 1f); continue; }
                 if (da <= 0f && db <= 0f && dc <= 0f) { Emit(Negative, tri, fn, colors, tint, -1f); continue; }
                 Emit(Positive, tri, fn, colors, tint, 1f);
@@ -324,6 +335,14 @@ public static class MeshSlicer
             }
             CapBuilder.Close(Positive, _points, -_n, _options.CapColor);
             CapBuilder.Close(Negative, _points, _n, _options.CapColor);
+        }
+
+        private void Whole(PieceBuilder side, ReadOnlySpan<int> tri, Vector3 fn, Color[]? colors, Color tint)
+        {
+            var v = _mesh.Vertices;
+            int a = tri[0], b = tri[1], c = tri[2];
+            side.Triangle(v[a], v[b], v[c], fn,
+                Multiply(colors?[a] ?? Color.White, tint), Multiply(colors?[b] ?? Color.White, tint), Multiply(colors?[c] ?? Color.White, tint));
         }
 
         /// <summary>Clips one triangle to a side (sign +1 or -1), adds the fan and records on-plane edges for the cap.</summary>
