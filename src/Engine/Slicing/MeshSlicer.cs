@@ -169,9 +169,17 @@ public static class MeshSlicer
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color ca, Color cb, Color cc)
         {
-            V.Add(a); V.Add(b); V.Add(c);
-            N.Add(normal); N.Add(normal); N.Add(normal);
-            C.Add(ca); C.Add(cb); C.Add(cc);
+            // three at a time into the lists' own storage (they hold values only)
+            int n = V.Count;
+            CollectionsMarshal.SetCount(V, n + 3);
+            CollectionsMarshal.SetCount(N, n + 3);
+            CollectionsMarshal.SetCount(C, n + 3);
+            var v = CollectionsMarshal.AsSpan(V).Slice(n, 3);
+            var nn = CollectionsMarshal.AsSpan(N).Slice(n, 3);
+            var cs = CollectionsMarshal.AsSpan(C).Slice(n, 3);
+            v[0] = a; v[1] = b; v[2] = c;
+            nn[0] = normal; nn[1] = normal; nn[2] = normal;
+            cs[0] = ca; cs[1] = cb; cs[2] = cc;
         }
 
         public void CapEdge(Vector3 from, Vector3 to)
@@ -206,9 +214,14 @@ public static class MeshSlicer
     /// </summary>
     internal sealed class PointTable(float tolerance)
     {
-        private readonly Dictionary<(int, int, int), List<int>> _cells = new();
         private readonly Dictionary<Vector3, int> _exact = new();
-        private readonly Stack<List<int>> _spareLists = new();
+        // Grid cells in an open-addressed table whose slots count as empty unless stamped with this cut's number;
+        // a cell's points are chained in the order they came, so the search meets them as a list per cell would.
+        private int[] _cellX = new int[64], _cellY = new int[64], _cellZ = new int[64];
+        private int[] _cellFirst = new int[64], _cellLast = new int[64], _cellStamp = new int[64];
+        private int _cellCount;
+        private int _stamp = 1;
+        private int[] _nextInCell = new int[64];
         private float _tolerance = MathF.Max(tolerance, 1e-12f);
         private float _cell = MathF.Max(tolerance, 1e-12f) * 2f;
         public readonly List<Vector3> Points = new();
@@ -216,8 +229,8 @@ public static class MeshSlicer
         /// <summary>Forgets every point for the next cut (keeping the buffers) and takes its welding tolerance.</summary>
         public void Reset(float tolerance)
         {
-            foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
-            _cells.Clear();
+            if (++_stamp == int.MaxValue) { Array.Clear(_cellStamp); _stamp = 1; }
+            _cellCount = 0;
             _exact.Clear();
             Points.Clear();
             _tolerance = MathF.Max(tolerance, 1e-12f);
@@ -235,24 +248,69 @@ public static class MeshSlicer
             float tol2 = _tolerance * _tolerance;
             for (int k = 0; k < 8; k++)
             {
-                var key = (bx + ((k & 1) != 0 ? ox : 0), by + ((k & 2) != 0 ? oy : 0), bz + ((k & 4) != 0 ? oz : 0));
-                if (!_cells.TryGetValue(key, out var list)) continue;
-                foreach (int near in list)
+                int cell = FindCell(bx + ((k & 1) != 0 ? ox : 0), by + ((k & 2) != 0 ? oy : 0), bz + ((k & 4) != 0 ? oz : 0));
+                if (cell < 0) continue;
+                for (int near = _cellFirst[cell]; near >= 0; near = _nextInCell[near])
                     if (Vector3.DistanceSquared(Points[near], p) <= tol2)
                     {
                         _exact[p] = near;
                         return near;
                     }
             }
-            var c = (bx, by, bz);
             id = Points.Count;
             Points.Add(p);
             _exact[p] = id;
-            if (!_cells.TryGetValue(c, out var own)) _cells[c] = own = _spareLists.Count > 0 ? _spareLists.Pop() : new List<int>(1);
-            own.Add(id);
+            if (_nextInCell.Length <= id) Array.Resize(ref _nextInCell, _nextInCell.Length * 2);
+            _nextInCell[id] = -1;
+            int own = FindCell(bx, by, bz);
+            if (own >= 0)
+            {
+                _nextInCell[_cellLast[own]] = id;
+                _cellLast[own] = id;
+                return id;
+            }
+            if ((_cellCount + 1) * 2 > _cellStamp.Length)
+            {
+                GrowCells();
+                own = FindCell(bx, by, bz);
+            }
+            own = ~own;
+            _cellStamp[own] = _stamp;
+            _cellX[own] = bx; _cellY[own] = by; _cellZ[own] = bz;
+            _cellFirst[own] = _cellLast[own] = id;
+            _cellCount++;
             return id;
         }
 
+        /// <summary>The slot of the cell, or the complement of the free slot where it would go.</summary>
+        private int FindCell(int x, int y, int z)
+        {
+            int mask = _cellStamp.Length - 1;
+            int h = unchecked(x * 73856093 ^ y * 19349663 ^ z * 83492791);
+            h = (h ^ (h >>> 15)) & mask;
+            while (_cellStamp[h] == _stamp)
+            {
+                if (_cellX[h] == x && _cellY[h] == y && _cellZ[h] == z) return h;
+                h = (h + 1) & mask;
+            }
+            return ~h;
+        }
+
+        private void GrowCells()
+        {
+            var (xs, ys, zs, first, last, stamps) = (_cellX, _cellY, _cellZ, _cellFirst, _cellLast, _cellStamp);
+            int size = stamps.Length * 2;
+            _cellX = new int[size]; _cellY = new int[size]; _cellZ = new int[size];
+            _cellFirst = new int[size]; _cellLast = new int[size]; _cellStamp = new int[size];
+            for (int i = 0; i < stamps.Length; i++)
+            {
+                if (stamps[i] != _stamp) continue;
+                int slot = ~FindCell(xs[i], ys[i], zs[i]);
+                _cellStamp[slot] = _stamp;
+                _cellX[slot] = xs[i]; _cellY[slot] = ys[i]; _cellZ[slot] = zs[i];
+                _cellFirst[slot] = first[i]; _cellLast[slot] = last[i];
+            }
+        }
     }
 
     private sealed class CutContext
@@ -317,6 +375,9 @@ public static class MeshSlicer
                     Emit(side, tri, fn, colors, tint, 1f);
                     continue;
                 }
+                // wholly on one side, touching the plane nowhere: the triangle as it is, no cap edges
+                if (da > 0f && db > 0f && dc > 0f) { Whole(Positive, tri, fn, colors, tint); continue; }
+                if (da < 0f && db < 0f && dc < 0f) { Whole(Negative, tri, fn, colors, tint); continue; }
                 if (da >= 0f && db >= 0f && dc >= 0f) { Emit(Positive, tri, fn, colors, tint, 1f); continue; }
                 if (da <= 0f && db <= 0f && dc <= 0f) { Emit(Negative, tri, fn, colors, tint, -1f); continue; }
                 Emit(Positive, tri, fn, colors, tint, 1f);
@@ -324,6 +385,14 @@ public static class MeshSlicer
             }
             CapBuilder.Close(Positive, _points, -_n, _options.CapColor);
             CapBuilder.Close(Negative, _points, _n, _options.CapColor);
+        }
+
+        private void Whole(PieceBuilder side, ReadOnlySpan<int> tri, Vector3 fn, Color[]? colors, Color tint)
+        {
+            var v = _mesh.Vertices;
+            int a = tri[0], b = tri[1], c = tri[2];
+            side.Triangle(v[a], v[b], v[c], fn,
+                Multiply(colors?[a] ?? Color.White, tint), Multiply(colors?[b] ?? Color.White, tint), Multiply(colors?[c] ?? Color.White, tint));
         }
 
         /// <summary>Clips one triangle to a side (sign +1 or -1), adds the fan and records on-plane edges for the cap.</summary>

@@ -14,6 +14,7 @@ public class MeshSlicerTests
         "cube" => PrimitiveMeshes.Cube,
         "sphere" => PrimitiveMeshes.Sphere,
         "fine sphere" => MeshChecks.Sphere(24, 12),
+        "dense sphere" => MeshChecks.Sphere(96, 24),
         "cylinder" => PrimitiveMeshes.Cylinder,
         "cone" => PrimitiveMeshes.Cone,
         "L" => MeshChecks.LShape(),
@@ -30,6 +31,7 @@ public class MeshSlicerTests
         { "sphere", Vector3.UnitY, 0f },
         { "sphere", new Vector3(0.2f, 0.9f, -0.4f), 0.13f },
         { "fine sphere", new Vector3(1, 0.3f, 0.1f), -0.2f },
+        { "dense sphere", new Vector3(0.1f, 1, 0.05f), 0.03f }, // caps of about a hundred points
         { "cylinder", Vector3.UnitX, 0.05f },
         { "cylinder", new Vector3(0.4f, 1, 0), 0f },
         { "cone", new Vector3(0, 1, 0.3f), -0.1f },
@@ -111,6 +113,23 @@ public class MeshSlicerTests
             Assert.All(Enumerable.Range(0, piece.TriangleCount).Where(t => !capTris.Contains(t)),
                 t => Assert.Equal(Color.White, piece.Colors![piece.Indices[t * 3]]));
             Assert.All(piece.Normals, nn => Assert.Equal(1f, nn.Length(), 1e-4f));
+        }
+    }
+
+    // the corners of one face moved by less than the welding tolerance: its cut points still join its neighbours'
+    [Theory]
+    [InlineData(1e-7f)]
+    [InlineData(-2e-7f)]
+    public void CutPointsOfSeamsThatMissByRoundingAreJoined(float offset)
+    {
+        var cube = PrimitiveMeshes.Cube;
+        var moved = cube.Vertices.Select((v, i) => cube.Normals[i].X > 0.5f ? v + new Vector3(0, offset, -offset) : v).ToArray();
+        var mesh = new Mesh("seams", moved, cube.Normals, cube.Indices);
+        var result = MeshSlicer.Slice(mesh, new Plane(Vector3.UnitY, -0.1f), Options)!;
+        foreach (var piece in new[] { result.Positive, result.Negative })
+        {
+            var capTris = Enumerable.Range(0, piece.TriangleCount).Where(t => piece.Colors![piece.Indices[t * 3]] == Cap).ToHashSet();
+            Assert.Equal(1f, MeshChecks.Area(piece, capTris.Contains), 1e-4f);
         }
     }
 
