@@ -108,9 +108,16 @@ public class RefreshTests
             host.Frame();
         }
         for (int f = 0; f < 10; f++) Move(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 10; f < 60; f++) Move(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // a steady allocation shows in every stretch; a one-off of the runtime's (code being recompiled while the
+        // machine is busy) in one at most
+        long fewest = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && fewest > 0; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 10 + stretch * 50; f < 60 + stretch * 50; f++) Move(f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Fact]
