@@ -214,11 +214,14 @@ public sealed class AutoplayBot : IDisposable
             ? (ui.SwordUpgradeButton, Price(data.Sword))
             : baseOpen ? (ui.BaseLevelUpgradeButton, Price(data.BaseLevel)) : null;
         if (!levelWinnable) return grow is { } g && coins > g.Price ? g.Button : null;
-        var options = new List<(Button? Button, long Price)>();
-        if (grow is { } o) options.Add(o);
-        if (data.IncomeFactor * 2 <= data.Sword + data.BaseLevel) options.Add((ui.IncomeFactorUpgradeButton, Price(data.IncomeFactor)));
-        var best = options.Where(c => coins - c.Price >= Reserve).OrderBy(c => c.Price).FirstOrDefault();
-        return best.Button;
+        // the cheapest that leaves the reserve; on a tie the one that raises the character
+        (Button? Button, long Price)? best = grow is { } o && coins - o.Price >= Reserve ? o : null;
+        if (data.IncomeFactor * 2 <= data.Sword + data.BaseLevel)
+        {
+            long income = Price(data.IncomeFactor);
+            if (coins - income >= Reserve && (best is null || income < best.Value.Price)) best = (ui.IncomeFactorUpgradeButton, income);
+        }
+        return best?.Button;
     }
 
     /// <summary>No dash in progress for a little longer than a spring needs to answer.</summary>
