@@ -377,6 +377,9 @@ public sealed class ParticleSystem : Behaviour, IRenderable
         float damp = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         float orbit = Orbit * Mathf.Deg2Rad * dt;
         float oc = MathF.Cos(orbit), os = MathF.Sin(orbit);
+        // component by component, the same operations in the same order as the vector expressions would do them: the
+        // precompiled code made a call for every vector operation until the loop was compiled again
+        float gx = gravity.X * dt, gy = gravity.Y * dt, gz = gravity.Z * dt;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -386,13 +389,17 @@ public sealed class ParticleSystem : Behaviour, IRenderable
                 _particles[i--] = _particles[--_count];
                 continue;
             }
-            p.Velocity = p.Velocity * damp + gravity * dt;
-            p.Position += p.Velocity * dt;
+            float vx = p.Velocity.X * damp + gx, vy = p.Velocity.Y * damp + gy, vz = p.Velocity.Z * damp + gz;
+            p.Velocity = new Vector3(vx, vy, vz);
+            float px = p.Position.X + vx * dt, py = p.Position.Y + vy * dt, pz = p.Position.Z + vz * dt;
             if (orbit != 0f)
             {
-                var rel = p.Position - centre;
-                p.Position = centre + new Vector3(rel.X * oc - rel.Z * os, rel.Y, rel.X * os + rel.Z * oc);
+                float rx = px - centre.X, ry = py - centre.Y, rz = pz - centre.Z;
+                px = centre.X + (rx * oc - rz * os);
+                py = centre.Y + ry;
+                pz = centre.Z + (rx * os + rz * oc);
             }
+            p.Position = new Vector3(px, py, pz);
         }
     }
 

@@ -46,9 +46,21 @@ public sealed class RenderWorld
 
     internal void OnDisabled(Component c)
     {
-        if (c is IRenderable r) _renderables.Remove(r);
+        if (c is IRenderable r) RemoveFirst(r);
         else if (c == _light) _light = null;
         else if (c is Camera cam) _cameras.Remove(cam);
+    }
+
+    // components compare by reference: a plain scan instead of the list's equality comparer, which asked each entry
+    // through a virtual call (a level's teardown removes every renderer of the level)
+    private void RemoveFirst(IRenderable r)
+    {
+        for (int i = 0; i < _renderables.Count; i++)
+        {
+            if (!ReferenceEquals(_renderables[i], r)) continue;
+            _renderables.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Re-sorts the renderables before the next build (a render order changed).</summary>

@@ -74,9 +74,16 @@ public sealed class Canvas : Behaviour, IRenderable
     {
         if (!s_orderDirty) return s_byOrder;
         s_orderDirty = false;
-        var list = new List<Canvas>(s_enabled);
-        // stable: equal orders keep enable order, reversed afterwards so later-enabled ones come first
-        var sorted = list.Select((c, i) => (c, i)).OrderBy(x => x.c._sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        var sorted = s_enabled.ToArray();
+        // an insertion sort is stable: equal orders keep enable order, reversed afterwards so later-enabled ones come
+        // first (a handful of canvases; the general sort's code was compiled at the first click)
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j]._sortingOrder > c._sortingOrder; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = c;
+        }
         Array.Reverse(sorted);
         s_byOrder = sorted;
         return s_byOrder;

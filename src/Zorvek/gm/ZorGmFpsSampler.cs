@@ -30,10 +30,34 @@ public sealed class ZorGmFpsSampler
             float dt = Time.UnscaledDeltaTime;
             if (dt > 0f) _snapshots.Add(1f / dt);
         }
-        var kept = SkipOutliers(_snapshots, 1f, s => s).ToList();
-        float average = kept.Count > 0 ? kept.Average() : 0f;
+        float average = AverageWithoutOutliers(_snapshots);
         Log.Debug("Average FPS: " + average);
         onComplete?.Invoke(average);
+    }
+
+    /// <summary>
+    /// The mean of the samples within one deviation of their mean (0 for none): what <see cref="SkipOutliers"/> and an
+    /// average give, summed in the same order, in plain loops (the first sample set no longer compiles the general path).
+    /// </summary>
+    internal static float AverageWithoutOutliers(List<float> samples)
+    {
+        int n = samples.Count;
+        if (n == 0) return 0f;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += samples[i];
+        double mean = sum / n;
+        double squares = 0;
+        for (int i = 0; i < n; i++) squares += (samples[i] - mean) * (samples[i] - mean);
+        double deviation = Math.Sqrt(squares / n);
+        double kept = 0;
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (Math.Abs(samples[i] - mean) > deviation + 1e-9) continue;
+            kept += samples[i];
+            count++;
+        }
+        return count > 0 ? (float)(kept / count) : 0f;
     }
 
     /// <summary>Population standard deviation; 0 for an empty sequence.</summary>

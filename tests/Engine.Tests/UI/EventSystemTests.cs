@@ -140,6 +140,23 @@ public class EventSystemTests : UiFixture
         Assert.Equal(first.GameObject, Events.Raycast(C));
     }
 
+    [Theory]
+    [InlineData(new[] { 5, 0, 5 }, new[] { 2, 0, 1 })]   // equal orders: the later enabled is on top
+    [InlineData(new[] { 3, 2, 1, 0 }, new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 0, 1, 2, 3 }, new[] { 3, 2, 1, 0 })]
+    [InlineData(new[] { 7, 7, 7 }, new[] { 2, 1, 0 })]
+    public void CanvasesAreAskedTopmostFirst(int[] orders, int[] expectedTopmostFirst)
+    {
+        var canvases = orders.Select((order, i) =>
+        {
+            var canvas = new GameObject("canvas " + i).AddComponent<Canvas>();
+            canvas.SortingOrder = order;
+            return canvas;
+        }).ToList();
+        var ours = Canvas.ByOrderTopmostFirst().Where(canvases.Contains).Select(c => canvases.IndexOf(c));
+        Assert.Equal(expectedTopmostFirst, ours);
+    }
+
     [Fact]
     public void HiddenOrNonInteractableButtonsGetNothing()
     {

@@ -150,6 +150,8 @@ public sealed class UpgradePanelTests : IDisposable
     [InlineData(250, 1, 1, 1, true, "SwordButton")]
     [InlineData(240, 1, 1, 1, true, null)]
     [InlineData(1000, 3, 3, 3, true, "SwordButton")]
+    [InlineData(1000, 2, 2, 2, true, "SwordButton")] // a tie in price: the one that raises the character
+    [InlineData(1000, 5, 4, 2, true, "IncomeButton")]
     public void The_bot_buys_what_the_level_needs_and_keeps_a_reserve(int coins, int sword, int baseLevel, int income, bool winnable, string? expected)
     {
         Open(coins, sword, baseLevel, income);

@@ -164,9 +164,16 @@ public class LiveTuneTests : IDisposable
     [InlineData(new float[] { 60, 60, 60, 10 }, 60)]
     [InlineData(new float[] { 30, 30 }, 30)]
     [InlineData(new float[] { 10, 20, 30 }, 20)]
+    [InlineData(new float[] { 59.94f, 60.02f, 17.3f, 60.1f, 144.7f, 59.99f, 0.5f }, 51.47f)]
+    [InlineData(new float[] { 33.3f }, 33.3f)]
+    [InlineData(new float[0], 0)]
     public void TheSamplerDropsOutliersBeyondOneDeviation(float[] samples, float average)
     {
-        Assert.Equal(average, ZorGmFpsSampler.SkipOutliers(samples, 1, s => s).Average(), 3);
+        var kept = ZorGmFpsSampler.SkipOutliers(samples, 1, s => s).ToList();
+        float general = kept.Count > 0 ? kept.Average() : 0f;
+        Assert.Equal(average, general, 3);
+        // the sampler's own loops give the very same value, bit for bit
+        Assert.Equal(BitConverter.SingleToInt32Bits(general), BitConverter.SingleToInt32Bits(ZorGmFpsSampler.AverageWithoutOutliers([.. samples])));
         Assert.Equal(0, ZorGmFpsSampler.StandardDeviation(Array.Empty<float>(), s => s));
         Assert.Equal(21.65, ZorGmFpsSampler.StandardDeviation(new float[] { 60, 60, 60, 10 }, s => s), 2);
     }

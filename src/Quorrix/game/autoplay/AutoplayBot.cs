@@ -83,11 +83,37 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>A level is on screen, uncovered, with input on and the character waiting for its first press.</summary>
     public static bool LevelReady()
     {
-        var session = EngineObject.FindFirstObjectByType<InGameController>();
+        var session = Active(ref _session);
         if (session?.CurrentLevel is not QrxLevelBehaviour level || level.IsCompleted) return false;
-        if (EngineObject.FindFirstObjectByType<InputController>() is not { IsActive: true }) return false;
-        if (EngineObject.FindFirstObjectByType<CrossfadeBehaviour>() is { } fade && fade.GameObject.ActiveSelf) return false;
+        if (Active(ref _input) is not { IsActive: true }) return false;
+        if (Active(ref _fade) is { } fade && fade.GameObject.ActiveSelf) return false;
         return Nav.Panel is { } panel && panel.CompareActiveContentType(GameContentTypes.InGamePanel) && PlayerBehaviour.Current is not null;
+    }
+
+    // The scene holds one of each (a second one removes itself as it wakes), so the one found stays the answer of a
+    // scene search for as long as it lives in the running world: found once instead of a walk of the scene every frame.
+    [ThreadStatic] private static (EngineContext World, InGameController? Found) _session;
+    [ThreadStatic] private static (EngineContext World, InputController? Found) _input;
+    [ThreadStatic] private static (EngineContext World, CrossfadeBehaviour? Found) _fade;
+
+    static AutoplayBot()
+    {
+        // an ended world is let go of
+        EngineContext.Ended += world =>
+        {
+            if (ReferenceEquals(_session.World, world)) _session = default;
+            if (ReferenceEquals(_input.World, world)) _input = default;
+            if (ReferenceEquals(_fade.World, world)) _fade = default;
+        };
+    }
+
+    /// <summary>What <see cref="EngineObject.FindFirstObjectByType{T}"/> gives for a component the scene has at most one of.</summary>
+    private static T? Active<T>(ref (EngineContext World, T? Found) known) where T : Component
+    {
+        var world = EngineContext.Current;
+        if (!ReferenceEquals(known.World, world) || !EngineObject.Exists(known.Found))
+            known = (world, EngineObject.FindFirstObjectByType<T>(includeInactive: true));
+        return known.Found is { } found && found.GameObject.ActiveInHierarchy ? found : null;
     }
 
     /// <summary>Plays one level on a headless host, frame by frame, and says how it went.</summary>
@@ -216,11 +242,14 @@ public sealed class AutoplayBot : IDisposable
             ? (ui.SwordUpgradeButton, Price(data.Sword))
             : baseOpen ? (ui.BaseLevelUpgradeButton, Price(data.BaseLevel)) : null;
         if (!levelWinnable) return grow is { } g && coins > g.Price ? g.Button : null;
-        var options = new List<(Button? Button, long Price)>();
-        if (grow is { } o) options.Add(o);
-        if (data.IncomeFactor * 2 <= data.Sword + data.BaseLevel) options.Add((ui.IncomeFactorUpgradeButton, Price(data.IncomeFactor)));
-        var best = options.Where(c => coins - c.Price >= Reserve).OrderBy(c => c.Price).FirstOrDefault();
-        return best.Button;
+        // the cheapest that leaves the reserve; on a tie the one that raises the character
+        (Button? Button, long Price)? best = grow is { } o && coins - o.Price >= Reserve ? o : null;
+        if (data.IncomeFactor * 2 <= data.Sword + data.BaseLevel)
+        {
+            long income = Price(data.IncomeFactor);
+            if (coins - income >= Reserve && (best is null || income < best.Value.Price)) best = (ui.IncomeFactorUpgradeButton, income);
+        }
+        return best?.Button;
     }
 
     /// <summary>No dash in progress for a little longer than a spring needs to answer.</summary>
