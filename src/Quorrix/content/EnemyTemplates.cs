@@ -153,8 +153,11 @@ public static class EnemyTemplates
 
         var enemy = root.AddComponent<EnemyBehaviour>();
         root.AddComponent<AdderSliceableAsync>();
-        enemy.EnemyWeaponsRight = Container("WeaponsRight", root, HandWeapons(physical: false));
-        enemy.EnemyWeaponsLeft = Container("WeaponsLeft", root, HandWeapons(physical: false));
+        // a hand weapon is made at start, only the one shown: six were built for one in a hand
+        enemy.EnemyWeaponsRight = Container("WeaponsRight", root, []);
+        enemy.EnemyWeaponsLeft = Container("WeaponsLeft", root, []);
+        enemy.HandWeaponKinds = HandWeaponKinds;
+        enemy.FitHandWeapon = FitHandWeapon;
         // five physical items only a boss shows: ordinary enemies, most of a level, go without them
         enemy.BossWeapons = Container("BossWeapons", root, bossGear ? BossWeapons() : []);
         enemy.BossShields = Container("BossShields", root, bossGear ? Shields() : []);
@@ -332,24 +335,36 @@ public static class EnemyTemplates
         if (EngineObject.Exists(enemy.BossShields)) Fill(enemy.BossShields, Shields());
     };
 
-    private static IEnumerable<GameObject> HandWeapons(bool physical)
+    /// <summary>Sword, axe and club: the weapons an ordinary enemy may hold in either hand.</summary>
+    public const int HandWeaponKinds = 3;
+
+    private static GameObject HandWeapon(int kind) => kind switch
     {
-        yield return Weapon("Sword", physical, w =>
+        0 => Weapon("Sword", false, w =>
         {
             Mesh(w, PrimitiveMeshes.Cube, Steel, new Vector3(0, 0.45f, 0), new Vector3(0.07f, 0.7f, 0.02f));
             Mesh(w, PrimitiveMeshes.Cube, Gold, new Vector3(0, 0.08f, 0), new Vector3(0.26f, 0.05f, 0.06f));
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, -0.04f, 0), new Vector3(0.05f, 0.2f, 0.05f));
-        });
-        yield return Weapon("Axe", physical, w =>
+        }),
+        1 => Weapon("Axe", false, w =>
         {
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, 0.25f, 0), new Vector3(0.05f, 0.7f, 0.05f));
             Mesh(w, PrimitiveMeshes.Cube, Steel, new Vector3(0.1f, 0.52f, 0), new Vector3(0.2f, 0.18f, 0.03f));
-        });
-        yield return Weapon("Club", physical, w =>
+        }),
+        _ => Weapon("Club", false, w =>
         {
             Mesh(w, PrimitiveMeshes.Cone, Wood, new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.62f, 0.16f), new Vector3(180, 0, 0));
-        });
-    }
+        }),
+    };
+
+    /// <summary>Puts hand weapon <paramref name="kind"/> into <paramref name="container"/>, hidden as the others were.</summary>
+    private static readonly Action<Transform, int> FitHandWeapon = static (container, kind) =>
+    {
+        using var build = EngineContext.Current.BeginBuild();
+        var weapon = HandWeapon(kind);
+        weapon.Transform.SetParent(container, false);
+        weapon.SetActive(false);
+    };
 
     private static IEnumerable<GameObject> BossWeapons()
     {

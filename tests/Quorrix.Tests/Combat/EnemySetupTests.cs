@@ -87,6 +87,7 @@ public sealed class EnemySetupTests : IDisposable
     public void An_ordinary_enemy_holds_one_weapon_in_either_hand_and_says_which()
     {
         var hands = new HashSet<string>();
+        var kinds = new HashSet<string>();
         for (int i = 0; i < 24; i++)
         {
             var enemy = Spawn(3);
@@ -96,8 +97,13 @@ public sealed class EnemySetupTests : IDisposable
             Assert.Equal(left == 1 ? 1f : 0f, animator.GetFloat(EnemyBehaviour.LeftHandedParameter));
             Assert.Equal(0, Shown(enemy.BossWeapons) + Shown(enemy.BossShields));
             hands.Add(left == 1 ? "left" : "right");
+            // only the weapon in the hand is made
+            var held = enemy.EnemyWeaponsLeft!.Children.Concat(enemy.EnemyWeaponsRight!.Children).ToList();
+            Assert.Single(held);
+            kinds.Add(held[0].GameObject.Name);
         }
         Assert.Equal(2, hands.Count);
+        Assert.Equal(["Axe", "Club", "Sword"], kinds.Order());
     }
 
     [Fact]
