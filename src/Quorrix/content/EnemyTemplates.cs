@@ -140,8 +140,11 @@ public static class EnemyTemplates
         trigger.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
         trigger.Size = new Vector3(LevelTemplates.ContactHalfWidth * 2, TriggerHeight, LevelTemplates.ContactHalfWidth * 2);
 
-        // child 0: the big boss look, child 1: the ordinary one
-        var big = Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null);
+        // child 0: the big boss look, child 1: the ordinary one; an ordinary enemy never shows the big look, so it
+        // keeps only its empty root (filled at start should it be made a big boss later)
+        var big = bossGear
+            ? Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null)
+            : new GameObject("BigBossModel", root.Transform);
         var ordinary = Look("Model", root.Transform, levelEndBoss ? LevelEndBossScale : OrdinaryScale, big: false, fixedSkin: levelEndBoss ? BossColor : null);
         big.SetActive(levelEndBoss);
         ordinary.SetActive(!levelEndBoss);
@@ -162,6 +165,7 @@ public static class EnemyTemplates
         enemy.BossWeapons = Container("BossWeapons", root, bossGear ? BossWeapons() : []);
         enemy.BossShields = Container("BossShields", root, bossGear ? Shields() : []);
         enemy.FitBossGear = FitBossGear;
+        enemy.FitBigLook = FitBigLook;
 
         var badge = new GameObject("Badge", root.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.95f, 0);
@@ -238,9 +242,22 @@ public static class EnemyTemplates
     }
 
     /// <summary>A look: the sliceable body (legs, torso, head) with the arms and gear sockets under it.</summary>
+    /// <summary>The big look made in the empty root an ordinary enemy keeps for it, hidden as the template has it.</summary>
+    private static readonly Action<GameObject> FitBigLook = static look =>
+    {
+        using var build = EngineContext.Current.BeginBuild();
+        Dress(look, BigBossScale, big: true, fixedSkin: null);
+    };
+
     private static GameObject Look(string name, Transform parent, float scale, bool big, Color? fixedSkin)
     {
         var look = new GameObject(name, parent);
+        Dress(look, scale, big, fixedSkin);
+        return look;
+    }
+
+    private static void Dress(GameObject look, float scale, bool big, Color? fixedSkin)
+    {
         look.Transform.LocalScale = new Vector3(scale);
         var rig = look.AddComponent<EnemyRig>();
         var skin0 = fixedSkin ?? ColorFor(1);
@@ -277,7 +294,6 @@ public static class EnemyTemplates
             text.Size = 40f;
             tag.AddComponent<EnemyLevelLabel>().Label = text;
         }
-        return look;
     }
 
     /// <summary>A shoulder pivot with the arm hanging from it and the hand socket at its end.</summary>

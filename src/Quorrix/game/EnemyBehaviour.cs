@@ -72,6 +72,8 @@ public class EnemyBehaviour : Behaviour
     public int HandWeaponKinds { get; set; }
     /// <summary>Makes hand weapon <c>kind</c> (0 to <see cref="HandWeaponKinds"/> − 1) in a hand container, hidden.</summary>
     public Action<Transform, int>? FitHandWeapon { get; set; }
+    /// <summary>Makes the big look in child 0 when it is an empty root and the enemy starts as a big boss.</summary>
+    public Action<GameObject>? FitBigLook { get; set; }
     /// <summary>Fills the empty boss weapon and shield containers of an enemy that starts as a boss.</summary>
     public Action<EnemyBehaviour>? FitBossGear { get; set; }
     public Transform? BossMasks { get => _bossMasks; set => _bossMasks = value; }
@@ -106,6 +108,7 @@ public class EnemyBehaviour : Behaviour
         var ordinary = Transform.ChildCount > 1 ? Transform.GetChild(1) : null;
         if (IsBigBoss)
         {
+            if (big is not null && FitBigLook is { } fit && big.ChildCount == 0 && big.GetComponent<EnemyRig>() is null) fit(big.GameObject);
             _enemyUIBehaviour?.GameObject.SetActive(true);
             if (!IsLevelEndBoss)
             {
