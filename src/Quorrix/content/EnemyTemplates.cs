@@ -185,13 +185,10 @@ public static class EnemyTemplates
         return root;
     }
 
-    // every level-end boss names its 38 chunks the same: the names are made once
+    // every level-end boss names its models and effects the same: the names are made once
     private static readonly string[] FracturedNames = [.. Enumerable.Range(1, FractureChunks.Length).Select(m => $"Fractured x{m}")];
     private static readonly Color[] ShatterTints = [Color.White, BossColor, Gold, new Color(0.55f, 0.85f, 1f)];
     private static readonly string[] ShatterNames = [.. Enumerable.Range(1, 4).Select(m => $"Shatter x{m}")];
-    private static readonly string[] ChunkNames = [.. Enumerable.Range(1, 16).Select(i => $"Chunk {i}")];
-
-    private static string ChunkName(int i) => i < ChunkNames.Length ? ChunkNames[i] : $"Chunk {i + 1}";
 
     private static void BuildLevelEndParts(GameObject root, EnemyBehaviour enemy, GameObject intact)
     {
@@ -205,14 +202,9 @@ public static class EnemyTemplates
         {
             var model = new GameObject(FracturedNames[m], fractured.Transform);
             model.Transform.LocalScale = new Vector3(BigBossScale);
-            for (int i = 0; i < chunks[m].Length; i++)
-            {
-                var (mesh, centre) = chunks[m][i];
-                var chunk = new GameObject(ChunkName(i), model.Transform);
-                chunk.Transform.LocalPosition = centre;
-                chunk.AddComponent<MeshRenderer>().Mesh = mesh;
-            }
             var burst = model.AddComponent<FracturedModel>();
+            // the chunks are made when the model is shown: a level end shows one of the four
+            burst.Pieces = chunks[m];
             burst.BurstSpeed = 2.5f + 1.5f * m;
             burst.GroundLayers = LevelLayers.GroundMask;
             model.SetActive(false);
