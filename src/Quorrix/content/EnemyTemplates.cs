@@ -127,8 +127,17 @@ public static class EnemyTemplates
             m.Add(PrimitiveMeshes.Cone, new Vector3(0.2f, 1.72f, 0f), new Vector3(0.14f, 0.3f, 0.14f), Bone, new Vector3(0, 0, -25));
             m.Add(PrimitiveMeshes.Cube, new Vector3(0f, 0.86f, 0.26f), new Vector3(0.16f, 0.16f, 0.02f), Gold);
         }
-        return m.Build(big ? "big enemy body" : "enemy body");
+        // every colour of a look has the same shape: the first one baked lends the others its geometry
+        lock (Gate)
+        {
+            ref var shape = ref big ? ref _bigBodyShape : ref _bodyShape;
+            var mesh = m.Build(big ? "big enemy body" : "enemy body", shape);
+            shape ??= mesh;
+            return mesh;
+        }
     }
+
+    private static Mesh? _bodyShape, _bigBodyShape;
 
     private static GameObject Build(bool levelEndBoss, bool bossGear)
     {
