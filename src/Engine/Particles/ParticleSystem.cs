@@ -135,6 +135,18 @@ public sealed class ParticleSystem : Behaviour, IRenderable
     // random sequence the game itself draws from.
     public ParticleSystem() => Seed = Mix(++_created);
 
+    /// <summary>
+    /// Readies a finished effect to be shown again as if it were newly made: no live particles, and the seed a new
+    /// system would take next (so pooling effects leaves every other system's sequence as it was).
+    /// </summary>
+    public void Renew()
+    {
+        _count = 0;
+        _emitting = false;
+        _played = false;
+        Seed = Mix(++_created);
+    }
+
     internal static uint Mix(uint x)
     {
         x ^= x >> 16; x *= 0x7FEB352Du; x ^= x >> 15; x *= 0x846CA68Bu; x ^= x >> 16;

@@ -144,8 +144,17 @@ public static class EnemyTemplates
             m.Add(PrimitiveMeshes.Cone, new Vector3(0.2f, 1.72f, 0f), new Vector3(0.14f, 0.3f, 0.14f), Bone, new Vector3(0, 0, -25));
             m.Add(PrimitiveMeshes.Cube, new Vector3(0f, 0.86f, 0.26f), new Vector3(0.16f, 0.16f, 0.02f), Gold);
         }
-        return m.Build(big ? "big enemy body" : "enemy body");
+        // every colour of a look has the same shape: the first one baked lends the others its geometry
+        lock (Gate)
+        {
+            ref var shape = ref big ? ref _bigBodyShape : ref _bodyShape;
+            var mesh = m.Build(big ? "big enemy body" : "enemy body", shape);
+            shape ??= mesh;
+            return mesh;
+        }
     }
+
+    private static Mesh? _bodyShape, _bigBodyShape;
 
     private static GameObject Build(bool levelEndBoss, bool bossGear)
     {
@@ -157,8 +166,11 @@ public static class EnemyTemplates
         trigger.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
         trigger.Size = new Vector3(LevelTemplates.ContactHalfWidth * 2, TriggerHeight, LevelTemplates.ContactHalfWidth * 2);
 
-        // child 0: the big boss look, child 1: the ordinary one
-        var big = Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null);
+        // child 0: the big boss look, child 1: the ordinary one; an ordinary enemy never shows the big look, so it
+        // keeps only its empty root (filled at start should it be made a big boss later)
+        var big = bossGear
+            ? Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null)
+            : new GameObject("BigBossModel", root.Transform);
         var ordinary = Look("Model", root.Transform, levelEndBoss ? LevelEndBossScale : OrdinaryScale, big: false, fixedSkin: levelEndBoss ? BossColor : null);
         big.SetActive(levelEndBoss);
         ordinary.SetActive(!levelEndBoss);
@@ -170,12 +182,16 @@ public static class EnemyTemplates
 
         var enemy = root.AddComponent<EnemyBehaviour>();
         root.AddComponent<AdderSliceableAsync>();
-        enemy.EnemyWeaponsRight = Container("WeaponsRight", root, HandWeapons(physical: false));
-        enemy.EnemyWeaponsLeft = Container("WeaponsLeft", root, HandWeapons(physical: false));
+        // a hand weapon is made at start, only the one shown: six were built for one in a hand
+        enemy.EnemyWeaponsRight = Container("WeaponsRight", root, []);
+        enemy.EnemyWeaponsLeft = Container("WeaponsLeft", root, []);
+        enemy.HandWeaponKinds = HandWeaponKinds;
+        enemy.FitHandWeapon = FitHandWeapon;
         // five physical items only a boss shows: ordinary enemies, most of a level, go without them
         enemy.BossWeapons = Container("BossWeapons", root, bossGear ? BossWeapons() : []);
         enemy.BossShields = Container("BossShields", root, bossGear ? Shields() : []);
         enemy.FitBossGear = FitBossGear;
+        enemy.FitBigLook = FitBigLook;
 
         var badge = new GameObject("Badge", root.Transform);
         badge.Transform.LocalPosition = new Vector3(0, 2.95f, 0);
@@ -195,13 +211,10 @@ public static class EnemyTemplates
         return root;
     }
 
-    // every level-end boss names its 38 chunks the same: the names are made once
+    // every level-end boss names its models and effects the same: the names are made once
     private static readonly string[] FracturedNames = [.. Enumerable.Range(1, FractureChunks.Length).Select(m => $"Fractured x{m}")];
     private static readonly Color[] ShatterTints = [Color.White, BossColor, Gold, new Color(0.55f, 0.85f, 1f)];
     private static readonly string[] ShatterNames = [.. Enumerable.Range(1, 4).Select(m => $"Shatter x{m}")];
-    private static readonly string[] ChunkNames = [.. Enumerable.Range(1, 16).Select(i => $"Chunk {i}")];
-
-    private static string ChunkName(int i) => i < ChunkNames.Length ? ChunkNames[i] : $"Chunk {i + 1}";
 
     private static void BuildLevelEndParts(GameObject root, EnemyBehaviour enemy, GameObject intact)
     {
@@ -215,14 +228,9 @@ public static class EnemyTemplates
         {
             var model = new GameObject(FracturedNames[m], fractured.Transform);
             model.Transform.LocalScale = new Vector3(BigBossScale);
-            for (int i = 0; i < chunks[m].Length; i++)
-            {
-                var (mesh, centre) = chunks[m][i];
-                var chunk = new GameObject(ChunkName(i), model.Transform);
-                chunk.Transform.LocalPosition = centre;
-                chunk.AddComponent<MeshRenderer>().Mesh = mesh;
-            }
             var burst = model.AddComponent<FracturedModel>();
+            // the chunks are made when the model is shown: a level end shows one of the four
+            burst.Pieces = chunks[m];
             burst.BurstSpeed = 2.5f + 1.5f * m;
             burst.GroundLayers = LevelLayers.GroundMask;
             model.SetActive(false);
@@ -252,9 +260,22 @@ public static class EnemyTemplates
     }
 
     /// <summary>A look: the sliceable body (legs, torso, head) with the arms and gear sockets under it.</summary>
+    /// <summary>The big look made in the empty root an ordinary enemy keeps for it, hidden as the template has it.</summary>
+    private static readonly Action<GameObject> FitBigLook = static look =>
+    {
+        using var build = EngineContext.Current.BeginBuild();
+        Dress(look, BigBossScale, big: true, fixedSkin: null);
+    };
+
     private static GameObject Look(string name, Transform parent, float scale, bool big, Color? fixedSkin)
     {
         var look = new GameObject(name, parent);
+        Dress(look, scale, big, fixedSkin);
+        return look;
+    }
+
+    private static void Dress(GameObject look, float scale, bool big, Color? fixedSkin)
+    {
         look.Transform.LocalScale = new Vector3(scale);
         var rig = look.AddComponent<EnemyRig>();
         var skin0 = fixedSkin ?? ColorFor(1);
@@ -291,7 +312,6 @@ public static class EnemyTemplates
             text.Size = 40f;
             tag.AddComponent<EnemyLevelLabel>().Label = text;
         }
-        return look;
     }
 
     /// <summary>A shoulder pivot with the arm hanging from it and the hand socket at its end.</summary>
@@ -349,24 +369,36 @@ public static class EnemyTemplates
         if (EngineObject.Exists(enemy.BossShields)) Fill(enemy.BossShields, Shields());
     };
 
-    private static IEnumerable<GameObject> HandWeapons(bool physical)
+    /// <summary>Sword, axe and club: the weapons an ordinary enemy may hold in either hand.</summary>
+    public const int HandWeaponKinds = 3;
+
+    private static GameObject HandWeapon(int kind) => kind switch
     {
-        yield return Weapon("Sword", physical, w =>
+        0 => Weapon("Sword", false, w =>
         {
             Mesh(w, PrimitiveMeshes.Cube, Steel, new Vector3(0, 0.45f, 0), new Vector3(0.07f, 0.7f, 0.02f));
             Mesh(w, PrimitiveMeshes.Cube, Gold, new Vector3(0, 0.08f, 0), new Vector3(0.26f, 0.05f, 0.06f));
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, -0.04f, 0), new Vector3(0.05f, 0.2f, 0.05f));
-        });
-        yield return Weapon("Axe", physical, w =>
+        }),
+        1 => Weapon("Axe", false, w =>
         {
             Mesh(w, PrimitiveMeshes.Cylinder, Wood, new Vector3(0, 0.25f, 0), new Vector3(0.05f, 0.7f, 0.05f));
             Mesh(w, PrimitiveMeshes.Cube, Steel, new Vector3(0.1f, 0.52f, 0), new Vector3(0.2f, 0.18f, 0.03f));
-        });
-        yield return Weapon("Club", physical, w =>
+        }),
+        _ => Weapon("Club", false, w =>
         {
             Mesh(w, PrimitiveMeshes.Cone, Wood, new Vector3(0, 0.3f, 0), new Vector3(0.16f, 0.62f, 0.16f), new Vector3(180, 0, 0));
-        });
-    }
+        }),
+    };
+
+    /// <summary>Puts hand weapon <paramref name="kind"/> into <paramref name="container"/>, hidden as the others were.</summary>
+    private static readonly Action<Transform, int> FitHandWeapon = static (container, kind) =>
+    {
+        using var build = EngineContext.Current.BeginBuild();
+        var weapon = HandWeapon(kind);
+        weapon.Transform.SetParent(container, false);
+        weapon.SetActive(false);
+    };
 
     private static IEnumerable<GameObject> BossWeapons()
     {

@@ -451,28 +451,37 @@ public static class GameScene
         var holster = new GameObject("Holster", torso.Transform);
         holster.Transform.LocalPosition = new Vector3(0, 0.95f, -0.45f);
         holster.Transform.LocalEulerAngles = new Vector3(0, 0, 35);
-        var looks = new (string Name, Color Blade, Color Guard, float Length)[]
-        {
-            ("Wood", new Color(0.62f, 0.42f, 0.22f), new Color(0.42f, 0.27f, 0.13f), 1.0f),
-            ("Steel", new Color(0.8f, 0.84f, 0.9f), new Color(0.45f, 0.47f, 0.55f), 1.15f),
-            ("Gold", new Color(1f, 0.8f, 0.25f), new Color(0.75f, 0.2f, 0.2f), 1.3f),
-            ("Crystal", new Color(0.45f, 0.92f, 1f, 0.9f), new Color(0.6f, 0.35f, 0.95f), 1.45f),
-        };
-        foreach (var (name, blade, guard, length) in looks)
-        {
-            var sword = new GameObject(name, holster.Transform);
-            Part(sword, "Blade", PrimitiveMeshes.Cube, blade, new Vector3(0, length * 0.5f, 0), new Vector3(0.16f, length, 0.05f));
-            Part(sword, "Guard", PrimitiveMeshes.Cube, guard, Vector3.Zero, new Vector3(0.45f, 0.09f, 0.1f));
-            Part(sword, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.17f, 0), new Vector3(0.09f, 0.3f, 0.09f));
-        }
+        // one sword root per look; its parts are made when the cloth controller first shows it (one of four)
+        foreach (var look in SwordLooks) new GameObject(look.Name, holster.Transform);
         var sparkle = ParticlePresets.Confetti(player.Transform);
         sparkle.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         sparkle.StartSpeed = new ValueRange(2f, 4f);
         sparkle.ConeAngle = 60f;
         var cloth = player.AddComponent<PlayerClothController>();
         cloth.Holdster = holster.Transform;
+        cloth.FitSword = FitSword;
         cloth.UpgradeParticle = sparkle;
     }
+
+    private static readonly (string Name, Color Blade, Color Guard, float Length)[] SwordLooks =
+    [
+        ("Wood", new Color(0.62f, 0.42f, 0.22f), new Color(0.42f, 0.27f, 0.13f), 1.0f),
+        ("Steel", new Color(0.8f, 0.84f, 0.9f), new Color(0.45f, 0.47f, 0.55f), 1.15f),
+        ("Gold", new Color(1f, 0.8f, 0.25f), new Color(0.75f, 0.2f, 0.2f), 1.3f),
+        ("Crystal", new Color(0.45f, 0.92f, 1f, 0.9f), new Color(0.6f, 0.35f, 0.95f), 1.45f),
+    ];
+
+    /// <summary>Blade, guard and grip of holster sword <c>index</c>, made under its root.</summary>
+    private static readonly Action<Transform, int> FitSword = static (root, index) =>
+    {
+        if ((uint)index >= (uint)SwordLooks.Length) return;
+        var (_, blade, guard, length) = SwordLooks[index];
+        using var build = EngineContext.Current.BeginBuild();
+        var sword = root.GameObject;
+        Part(sword, "Blade", PrimitiveMeshes.Cube, blade, new Vector3(0, length * 0.5f, 0), new Vector3(0.16f, length, 0.05f));
+        Part(sword, "Guard", PrimitiveMeshes.Cube, guard, Vector3.Zero, new Vector3(0.45f, 0.09f, 0.1f));
+        Part(sword, "Grip", PrimitiveMeshes.Cylinder, new Color(0.3f, 0.18f, 0.1f), new Vector3(0, -0.17f, 0), new Vector3(0.09f, 0.3f, 0.09f));
+    };
 
     private static readonly Template DashPuff = new("DashPuff", () => ParticlePresets.DashPuff().GameObject);
 

@@ -21,8 +21,14 @@ public sealed class ShapeMesh
         return this;
     }
 
-    public Mesh Build(string name)
+    /// <summary>
+    /// The baked mesh. With <paramref name="sameShape"/>, a mesh baked from the same parts in other colours, its
+    /// vertex, normal and index arrays are shared and only the colours are made (meshes are never changed in place).
+    /// </summary>
+    public Mesh Build(string name, Mesh? sameShape = null)
     {
+        if (sameShape is not null && Colours(sameShape.Vertices.Length) is { } shared)
+            return new Mesh(name, sameShape.Vertices, sameShape.Normals, sameShape.Indices, shared);
         int count = 0;
         foreach (var (mesh, m, _) in _parts)
             for (int t = 0; t < mesh.Indices.Length; t += 3)
@@ -46,6 +52,24 @@ public sealed class ShapeMesh
             }
         }
         return new Mesh(name, v, normals, indices, colors);
+    }
+
+    /// <summary>The vertex colours alone, or null when these parts make other than <paramref name="vertices"/> vertices.</summary>
+    private Color[]? Colours(int vertices)
+    {
+        var colors = new Color[vertices];
+        int s = 0;
+        foreach (var (mesh, m, color) in _parts)
+        {
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                if (!Triangle(mesh, t, m, out _, out _, out _, out _)) continue;
+                if (s + 3 > vertices) return null;
+                colors[s] = colors[s + 1] = colors[s + 2] = color;
+                s += 3;
+            }
+        }
+        return s == vertices ? colors : null;
     }
 
     /// <summary>The triangle at <paramref name="t"/> moved into place; false for a degenerate one, which is left out.</summary>

@@ -68,6 +68,12 @@ public class EnemyBehaviour : Behaviour
     public Transform? EnemyWeaponsRight { get => _enemyWeaponsRight; set => _enemyWeaponsRight = value; }
     public Transform? BossWeapons { get => _bossWeapons; set => _bossWeapons = value; }
     public Transform? BossShields { get => _bossShields; set => _bossShields = value; }
+    /// <summary>Weapons an ordinary enemy may hold; with an empty hand container, the chosen one is made by <see cref="FitHandWeapon"/>.</summary>
+    public int HandWeaponKinds { get; set; }
+    /// <summary>Makes hand weapon <c>kind</c> (0 to <see cref="HandWeaponKinds"/> − 1) in a hand container, hidden.</summary>
+    public Action<Transform, int>? FitHandWeapon { get; set; }
+    /// <summary>Makes the big look in child 0 when it is an empty root and the enemy starts as a big boss.</summary>
+    public Action<GameObject>? FitBigLook { get; set; }
     /// <summary>Fills the empty boss weapon and shield containers of an enemy that starts as a boss.</summary>
     public Action<EnemyBehaviour>? FitBossGear { get; set; }
     public Transform? BossMasks { get => _bossMasks; set => _bossMasks = value; }
@@ -102,6 +108,7 @@ public class EnemyBehaviour : Behaviour
         var ordinary = Transform.ChildCount > 1 ? Transform.GetChild(1) : null;
         if (IsBigBoss)
         {
+            if (big is not null && FitBigLook is { } fit && big.ChildCount == 0 && big.GetComponent<EnemyRig>() is null) fit(big.GameObject);
             _enemyUIBehaviour?.GameObject.SetActive(true);
             if (!IsLevelEndBoss)
             {
@@ -132,11 +139,11 @@ public class EnemyBehaviour : Behaviour
         }
         else if (Engine.Random.Range(0, 2) == 0)
         {
-            ShowRandomChild(_enemyWeaponsRight);
+            ShowRandomHandWeapon(_enemyWeaponsRight);
         }
         else
         {
-            ShowRandomChild(_enemyWeaponsLeft);
+            ShowRandomHandWeapon(_enemyWeaponsLeft);
             animator?.SetFloat(LeftHandedParameter, 1f);
         }
 
@@ -158,6 +165,18 @@ public class EnemyBehaviour : Behaviour
     private static void Attach(Transform? gear, Transform? socket)
     {
         if (Exists(gear) && Exists(socket)) gear.SetParent(socket, false);
+    }
+
+    /// <summary>As <see cref="ShowRandomChild"/>, the same draw, for a container whose weapons are made when chosen.</summary>
+    private void ShowRandomHandWeapon(Transform? container)
+    {
+        if (!Empty(container) || FitHandWeapon is not { } fit || HandWeaponKinds <= 0)
+        {
+            ShowRandomChild(container);
+            return;
+        }
+        fit(container!, Engine.Random.Range(0, HandWeaponKinds));
+        if (container!.ChildCount > 0) container.GetChild(container.ChildCount - 1).GameObject.SetActive(true);
     }
 
     private static bool Empty(Transform? container) => Exists(container) && container.ChildCount == 0;

@@ -18,8 +18,32 @@ public sealed class FracturedModel : Behaviour
     /// <summary>Layers the chunks rest on; none: a flat ground at height 0.</summary>
     public int? GroundLayers { get; set; }
 
+    /// <summary>
+    /// Chunk meshes with their places in the model's space, made into chunk objects the first time the model is
+    /// shown (a model built with its chunks as children leaves this empty).
+    /// </summary>
+    public IReadOnlyList<(Mesh Mesh, Vector3 Centre)>? Pieces { get; set; }
+
+    private static readonly string[] ChunkNames = new string[32];
+
+    private static string ChunkName(int i) =>
+        i < ChunkNames.Length ? ChunkNames[i] ??= $"Chunk {i + 1}" : $"Chunk {i + 1}";
+
+    private void MakeChunks()
+    {
+        if (Pieces is not { } pieces || Transform.ChildCount > 0) return;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var (mesh, centre) = pieces[i];
+            var chunk = new GameObject(ChunkName(i), Transform);
+            chunk.Transform.LocalPosition = centre;
+            chunk.AddComponent<MeshRenderer>().Mesh = mesh;
+        }
+    }
+
     protected override void OnEnable()
     {
+        MakeChunks();
         var centre = Transform.TransformPoint(new Vector3(0, CentreHeight, 0));
         for (int i = 0; i < Transform.ChildCount; i++)
         {

@@ -12,6 +12,8 @@ public sealed class PlayerClothController : Behaviour
 
     public Transform? Holdster { get => _holdster; set => _holdster = value; }
     public ParticleSystem? UpgradeParticle { get => _upgradeParticle; set => _upgradeParticle = value; }
+    /// <summary>Makes the parts of holster sword <c>index</c> under its root when that root is shown empty.</summary>
+    public Action<Transform, int>? FitSword { get; set; }
 
     protected override void OnEnable()
     {
@@ -48,6 +50,7 @@ public sealed class PlayerClothController : Behaviour
     {
         if (_holdster is not { } holster || holster.ChildCount == 0) return;
         int show = Math.Min(ChildFor(PlayerData.Instance.Sword, holster.ChildCount), holster.ChildCount - 1);
+        if (show >= 0 && holster.GetChild(show) is { ChildCount: 0 } empty) FitSword?.Invoke(empty, show);
         for (int i = 0; i < holster.ChildCount; i++) holster.GetChild(i).GameObject.SetActive(i == show);
     }
 }

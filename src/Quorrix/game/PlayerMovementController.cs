@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Particles;
 using Engine.Tweening;
 using Quorrix.Levels;
 using Quorrix.Screens;
+using ZorvekCoroutine;
 
 namespace Quorrix.Game;
 
@@ -209,12 +211,41 @@ public sealed class PlayerMovementController : Behaviour
         float duration = isSpring ? SpringDashTime : portal is { IsConnection: true } ? ExitPortalDashTime : _moveDuration;
         Transform.DOMove(end, duration).SetEase(Ease.OutQuart).OnComplete(() => DashEnd(portal));
 
-        if (_dashStartParticle is not null)
-        {
-            var effect = EngineObject.Instantiate(_dashStartParticle, position, Quaternion.Identity);
-            EngineObject.Destroy(effect, DashStartEffectLifetime);
-        }
+        if (_dashStartParticle is not null) Puff(_dashStartParticle, position);
         return true;
+    }
+
+    // Finished puffs are shown again instead of making and destroying one per dash. They are roots, so they
+    // outlive the character that made them; a scene change destroys them.
+    [ThreadStatic] private static List<(Template Template, GameObject Effect)>? _puffs;
+    [ThreadStatic] private static List<ParticleSystem>? _systems;
+
+    private static void Puff(Template template, Vector3 at)
+    {
+        var puffs = _puffs ??= new List<(Template, GameObject)>();
+        GameObject? effect = null;
+        for (int i = puffs.Count - 1; i >= 0; i--)
+        {
+            var (t, e) = puffs[i];
+            if (!EngineObject.Exists(e)) { puffs.RemoveAt(i); continue; } // its world ended
+            if (effect is null && ReferenceEquals(t, template) && !e.ActiveSelf) effect = e;
+        }
+        if (effect is null)
+        {
+            effect = EngineObject.Instantiate(template, at, Quaternion.Identity);
+            puffs.Add((template, effect));
+        }
+        else
+        {
+            effect.Transform.Position = at;
+            effect.Transform.Rotation = Quaternion.Identity;
+            var systems = _systems ??= new List<ParticleSystem>();
+            effect.GetComponentsInChildren(systems, true);
+            foreach (var system in systems) system.Renew();
+            systems.Clear();
+            effect.SetActive(true);
+        }
+        CoroutineController.DoAfterGivenTime(DashStartEffectLifetime, static e => { if (EngineObject.Exists((GameObject)e)) ((GameObject)e).SetActive(false); }, effect, ignoreTimeScale: false);
     }
 
     private void DashEnd(PortalBehaviour? portal)

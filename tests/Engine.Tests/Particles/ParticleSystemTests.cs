@@ -41,6 +41,36 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_renewed_system_replays_as_a_new_one_with_its_seed_would_and_takes_the_next_seed_of_the_sequence()
+    {
+        var used = Burst(10, lifetime: 5f);
+        used.Shape = ParticleShape.Sphere;
+        used.StartSpeed = new ValueRange(1f, 3f);
+        used.Play();
+        _host.Frame();
+        uint before = used.Seed;
+        used.Renew();
+        Assert.Equal(0, used.ParticleCount);
+        Assert.False(used.IsPlaying);
+        Assert.NotEqual(before, used.Seed);
+        var after = Burst(1);
+        Assert.NotEqual(used.Seed, after.Seed); // the renewal took a seed of its own
+        after.GameObject.SetActive(false);
+
+        // a fresh system with the same settings and seed, next to it: both emit the same particles
+        var fresh = Burst(10, lifetime: 5f);
+        fresh.Shape = ParticleShape.Sphere;
+        fresh.StartSpeed = new ValueRange(1f, 3f);
+        fresh.Seed = used.Seed;
+        used.Play();
+        fresh.Play();
+        _host.RunFrames(3);
+        var drawn = _host.LastFrame.Particles.Select(p => p.Position).ToList();
+        Assert.Equal(20, drawn.Count);
+        Assert.Equal(drawn.Take(10), drawn.Skip(10));
+    }
+
+    [Fact]
     public void StopEndsPlayingAtOnce_LiveParticlesRunOut_ClearRemovesThem()
     {
         var s = Burst(8, lifetime: 2f);

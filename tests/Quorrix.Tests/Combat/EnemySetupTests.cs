@@ -71,6 +71,29 @@ public sealed class EnemySetupTests : IDisposable
             Assert.True(shown.GameObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("Enemy", false, 3, false)]
+    [InlineData("Enemy", true, 12, true)]     // made a big boss after it was built: the look is made at start
+    [InlineData("BossEnemy", true, 12, true)]
+    [InlineData("BossEnemy", true, 5, true)]  // a small boss still carries the big look, unshown
+    public void The_big_look_is_made_only_for_enemies_that_may_show_it(string template, bool boss, int level, bool bigLook)
+    {
+        var t = template == "BossEnemy" ? Quorrix.Content.EnemyTemplates.BossEnemy : Quorrix.Content.EnemyTemplates.Enemy;
+        var enemy = _w.SpawnEnemy(new Vector3(0, 0, 6), level, boss, template: t);
+        _w.Frame();
+        var big = enemy.Transform.GetChild(0);
+        var rig = big.GetComponent<EnemyRig>();
+        Assert.Equal(bigLook, rig is not null);
+        if (rig is null) Assert.Equal(0, big.ChildCount);
+        else Assert.NotNull(rig.Body!.GetComponent<BoxCollider>());
+        if (enemy.IsBigBoss)
+        {
+            // the shown big body can be cut like the ordinary one
+            Assert.Same(big, enemy.ActiveModel);
+            Assert.NotNull(big.GetComponentInChildren<KnifeSliceableAsync>());
+        }
+    }
+
     [Fact]
     public void A_boss_above_level_9_shows_its_badge_and_the_big_model()
     {
@@ -87,6 +110,7 @@ public sealed class EnemySetupTests : IDisposable
     public void An_ordinary_enemy_holds_one_weapon_in_either_hand_and_says_which()
     {
         var hands = new HashSet<string>();
+        var kinds = new HashSet<string>();
         for (int i = 0; i < 24; i++)
         {
             var enemy = Spawn(3);
@@ -96,8 +120,13 @@ public sealed class EnemySetupTests : IDisposable
             Assert.Equal(left == 1 ? 1f : 0f, animator.GetFloat(EnemyBehaviour.LeftHandedParameter));
             Assert.Equal(0, Shown(enemy.BossWeapons) + Shown(enemy.BossShields));
             hands.Add(left == 1 ? "left" : "right");
+            // only the weapon in the hand is made
+            var held = enemy.EnemyWeaponsLeft!.Children.Concat(enemy.EnemyWeaponsRight!.Children).ToList();
+            Assert.Single(held);
+            kinds.Add(held[0].GameObject.Name);
         }
         Assert.Equal(2, hands.Count);
+        Assert.Equal(["Axe", "Club", "Sword"], kinds.Order());
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public sealed class LevelEndBossTests : IDisposable
         Assert.False(boss.OriginalModel!.ActiveSelf);
         Assert.False(boss.ActiveModel!.GameObject.ActiveSelf);
         Assert.Equal(new[] { false, false, true, false }, boss.FracturedModels.Select(m => m.ActiveSelf));
+        // only the shown model has made its chunks
+        Assert.Equal([0, 0, Quorrix.Content.EnemyTemplates.FractureChunks[2], 0], boss.FracturedModels.Select(m => m.Transform.ChildCount));
         Assert.Equal(new[] { true, true, true, false }, boss.FractureParticles.Select(p => p.IsPlaying));
         Assert.True(boss.IsKilled);
         Assert.False(boss.GetComponent<BoxCollider>()!.Enabled);

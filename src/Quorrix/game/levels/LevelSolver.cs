@@ -445,9 +445,38 @@ public sealed class LevelSolver
         _finishReached = false;
         _bestAtFinish = 0;
         _notes.Clear();
-        var keys = new List<StateKey>();
-        var parents = new List<(int Parent, Swipe Via)>();
-        var index = new Dictionary<StateKey, int>();
+        var space = _space ??= new SearchSpace();
+        space.Clear();
+        var (keys, parents, index) = (space.Keys, space.Parents, space.Index);
+        try { return Search(keys, parents, index, maxStates); }
+        finally
+        {
+            // a large search's tables are not kept for the next one
+            if (keys.Count > SpaceKeptUpTo) _space = null;
+            else space.Clear();
+        }
+    }
+
+    // the bot solves before every purchase and level: one set of search tables per thread serves them all
+    [ThreadStatic] private static SearchSpace? _space;
+    private const int SpaceKeptUpTo = 50_000;
+
+    private sealed class SearchSpace
+    {
+        public readonly List<StateKey> Keys = new();
+        public readonly List<(int Parent, Swipe Via)> Parents = new();
+        public readonly Dictionary<StateKey, int> Index = new();
+
+        public void Clear()
+        {
+            Keys.Clear();
+            Parents.Clear();
+            Index.Clear();
+        }
+    }
+
+    private LevelSolution Search(List<StateKey> keys, List<(int Parent, Swipe Via)> parents, Dictionary<StateKey, int> index, int maxStates)
+    {
         var start = new StateKey(StartX, StartZ, 0);
         keys.Add(start);
         parents.Add((-1, Swipe.Up));
