@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Engine;
 
@@ -15,20 +14,29 @@ internal enum BehaviourHooks
 
 internal static class BehaviourHookCache
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
+    // boxed values: a dictionary of reference types runs on precompiled shared code instead of being compiled at start
+    private static readonly ConcurrentDictionary<Type, object> Cache = new();
+    private static readonly object[] Boxed = Box();
 
-    public static BehaviourHooks Of(Type type) => Cache.GetOrAdd(type, static t =>
+    private static object[] Box()
+    {
+        var boxed = new object[8];
+        for (int i = 0; i < boxed.Length; i++) boxed[i] = (BehaviourHooks)i;
+        return boxed;
+    }
+
+    public static BehaviourHooks Of(Behaviour behaviour) =>
+        (BehaviourHooks)(Cache.TryGetValue(behaviour.GetType(), out var hooks) ? hooks : Cache.GetOrAdd(behaviour.GetType(), Boxed[(int)Find(behaviour)]));
+
+    // a hook bound to the object resolves to the class's override; looking the methods up by name cost far more at start
+    private static BehaviourHooks Find(Behaviour b)
     {
         var hooks = BehaviourHooks.None;
-        if (Overrides(t, "Update")) hooks |= BehaviourHooks.Update;
-        if (Overrides(t, "LateUpdate")) hooks |= BehaviourHooks.LateUpdate;
-        if (Overrides(t, "FixedUpdate")) hooks |= BehaviourHooks.FixedUpdate;
+        if (Overridden(b.Update)) hooks |= BehaviourHooks.Update;
+        if (Overridden(b.LateUpdate)) hooks |= BehaviourHooks.LateUpdate;
+        if (Overridden(b.FixedUpdate)) hooks |= BehaviourHooks.FixedUpdate;
         return hooks;
-    });
-
-    private static bool Overrides(Type type, string name)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
+
+    private static bool Overridden(Action hook) => hook.Method.DeclaringType != typeof(Behaviour);
 }

@@ -142,7 +142,7 @@ public sealed class EngineContext
         {
             b.BehaviourIndex = _behaviours.Count;
             _behaviours.Add(b);
-            var hooks = BehaviourHookCache.Of(b.GetType());
+            var hooks = BehaviourHookCache.Of(b);
             if ((hooks & BehaviourHooks.Update) != 0) _updaters.Add(b);
             if ((hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdaters.Add(b);
             if ((hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdaters.Add(b);

@@ -464,9 +464,8 @@ public sealed partial class SqliteGmStore : IGmStore
         foreach (var cmd in _commands.Values) cmd.Dispose();
         _commands.Clear();
         await _writer.DisposeAsync().ConfigureAwait(false);
-        // pooled read connections would keep the file open
-        using var c = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(c);
+        // pooled read connections would keep the file open (the writer names the same pool)
+        SqliteConnection.ClearPool(_writer);
     }
 }
 

@@ -9,7 +9,8 @@ namespace ZorvekGM;
 /// <summary>The client's identity: game, device, first-launch facts and the persisted attribution values.</summary>
 public sealed class ZorGmConfig
 {
-    private static readonly CultureInfo DateCulture = CultureInfo.GetCultureInfo("en-GB");
+    private static readonly string[] MonthNames =
+        ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
 
     public int GameId;
     public string SecretKey;
@@ -112,8 +113,9 @@ public sealed class ZorGmConfig
 
     public string GetNonEmptyRefSource() => string.IsNullOrEmpty(RefSource) ? "Organic" : RefSource;
 
-    /// <summary>The date part in the British long form, e.g. "23 December 2026".</summary>
-    internal static string DateText(DateTime date) => date.ToString("d MMMM yyyy", DateCulture);
+    /// <summary>The date part in the British long form, e.g. "23 December 2026" (spelled out here: loading the culture's data cost milliseconds of the start).</summary>
+    internal static string DateText(DateTime date) =>
+        date.Day.ToString(CultureInfo.InvariantCulture) + " " + MonthNames[date.Month - 1] + " " + date.Year.ToString("0000", CultureInfo.InvariantCulture);
 
     internal static DateTime ParseDate(string? text) =>
         text is not null && (TryParseDateText(text, out var d)

@@ -208,4 +208,32 @@ public class LifecycleTests : IDisposable
         Assert.Equal(1f / 3f, Time.DeltaTime, 5);
         Assert.Equal(2f, Time.UnscaledDeltaTime, 5);
     }
+
+    private abstract class Hooked : Behaviour
+    {
+        public readonly List<string> Called = new();
+    }
+    private sealed class LateOnly : Hooked { protected internal override void LateUpdate() => Called.Add("LateUpdate"); }
+    private class UpdateBase : Hooked { protected internal override void Update() => Called.Add("Update"); }
+    private sealed class InheritsUpdate : UpdateBase { }
+    private sealed class AddsFixed : UpdateBase { protected internal override void FixedUpdate() => Called.Add("FixedUpdate"); }
+    private sealed class NoHooks : Hooked { }
+
+    [Theory]
+    [InlineData(typeof(LateOnly), "LateUpdate")]
+    [InlineData(typeof(UpdateBase), "Update")]
+    [InlineData(typeof(InheritsUpdate), "Update")]
+    [InlineData(typeof(AddsFixed), "FixedUpdate Update")]
+    [InlineData(typeof(NoHooks), "")]
+    public void EachClassGetsTheHooksItOrABaseOverrides(Type type, string expected)
+    {
+        // two of each: the second finds the class's hooks already known
+        var first = (Hooked)Activator.CreateInstance(type)!;
+        var second = (Hooked)Activator.CreateInstance(type)!;
+        new GameObject("a").AddComponent(first);
+        new GameObject("b").AddComponent(second);
+        _host.Frame(0.05);
+        foreach (var h in new[] { first, second })
+            Assert.Equal(expected, string.Join(" ", h.Called.Distinct()));
+    }
 }

@@ -137,4 +137,16 @@ public class ZorGmConfigTests : IDisposable
         ZorGm.OpenStorePage();
         Assert.Equal([url], opened);
     }
+
+    [Theory]
+    [InlineData(2026, 12, 23, "23 December 2026")]
+    [InlineData(2027, 1, 5, "5 January 2027")]
+    [InlineData(2028, 2, 29, "29 February 2028")]
+    [InlineData(999, 9, 9, "9 September 0999")]
+    public void DatesAreStoredInTheBritishLongFormAndReadBack(int year, int month, int day, string text)
+    {
+        var date = new DateTime(year, month, day, 13, 45, 0, DateTimeKind.Utc);
+        Assert.Equal(text, ZorGmConfig.DateText(date));
+        Assert.Equal(date.Date, ZorGmConfig.ParseDate(text));
+    }
 }
