@@ -123,9 +123,6 @@ public sealed class ZorGmConfig
             ? DateTime.SpecifyKind(d, DateTimeKind.Utc)
             : Time.UtcNow;
 
-    private static readonly string[] MonthNames =
-        ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
-
     /// <summary>
     /// Exactly the form <see cref="DateText"/> writes ("23 December 2026"), read without the general parser: its first
     /// use builds the culture's collation tables, about 10 ms on the game's thread and a megabyte kept.
