@@ -214,7 +214,13 @@ public sealed class ZorGmSessionReporting : IDisposable
 
     public void ReportSession(int duration, bool updateDuration)
     {
-        if (updateDuration) Duration += duration;
+        int added = updateDuration ? duration : 0;
+        // a pass about to start banks the time in its own commit, together with the entry it makes of it
+        if (!ZorGm.IsInitialized || IsLegacy || _isSessionDataUpdateInProgress)
+        {
+            if (updateDuration) Duration += added;
+            added = 0;
+        }
         if (!ZorGm.IsInitialized) return;
         if (IsLegacy)
         {
@@ -227,7 +233,9 @@ public sealed class ZorGmSessionReporting : IDisposable
             return;
         }
         _isSessionDataUpdateInProgress = true;
-        CoroutineWorker.Instance.StartCoroutine(ReportSessionForNewMarketing(updateDuration));
+        // no pass runs to take the time: bank it now
+        if (CoroutineWorker.Instance.StartCoroutine(ReportSessionForNewMarketing(updateDuration, added)) is null && added != 0)
+            Duration += added;
     }
 
     private void ReportSessionForLegacyMarketing()
@@ -260,17 +268,20 @@ public sealed class ZorGmSessionReporting : IDisposable
         Duration = 0;
     }
 
-    private IEnumerator ReportSessionForNewMarketing(bool updateDuration)
+    /// <param name="added">Seconds of play not banked yet; they join the stored duration before anything else.</param>
+    private IEnumerator ReportSessionForNewMarketing(bool updateDuration, int added)
     {
         if (!ZorGm.IsInitialized)
         {
+            if (added != 0) Duration += added;
             _log.Error("Zorvek GM is NOT initialized yet!");
             _isSessionDataUpdateInProgress = false;
             yield break;
         }
-        int d = Duration;
+        int d = Duration + added;
         if (updateDuration && d <= 0)
         {
+            if (added != 0) Duration = d;
             _log.Error("Duration can NOT be lower than 1!");
             _isSessionDataUpdateInProgress = false;
             yield break;
@@ -289,6 +300,10 @@ public sealed class ZorGmSessionReporting : IDisposable
             _impressionDataCollection.Clear();
             RawImpressionData = "{}";
             Duration = 0;
+        }
+        else if (added != 0)
+        {
+            Duration = d;
         }
         var sentKeys = pending.SentImpressionDataList.Select(e => e.Key).ToList();
         if (sentKeys.Count == 0)

@@ -340,4 +340,18 @@ public class SessionReportingTests : IDisposable
         Assert.True(confirm > post, string.Join(" | ", log));
         Assert.Equal("gmUpdatedSessionDataKeys,gmSentImpressionData", log[confirm - 1]);
     }
+
+    [Fact]
+    public void AnIntervalTickBanksItsTimeInTheEntrysCommitRatherThanOneOfItsOwn()
+    {
+        _w.Start();
+        var log = new List<string>();
+        Preferences.Store = new CommitLog(Preferences.Store, log);
+        Http.Transport = new PostLog(Http.Transport, log);
+        _w.Run(30.5);
+        // a commit of the time alone would be one more synced write every interval
+        Assert.DoesNotContain("gmSessionDuration", log);
+        var entry = Assert.Single(Entries(Assert.Single(Posts)["sessionData"]));
+        Assert.Equal(30, entry.GetProperty("d").GetInt32());
+    }
 }
