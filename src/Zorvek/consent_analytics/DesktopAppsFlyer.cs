@@ -32,6 +32,9 @@ public sealed class DesktopAppsFlyer(string? conversionDataFile = null) : IAppsF
     {
         AnalyticsRecorder.Record(Service, "StartSdk");
         if (_receiver is null) return;
+        // the launch mark and what the receiver stores of the first launch's data are one commit: a kill between
+        // them would mark the launch without its conversion data, and the data is only delivered as first once
+        using var batch = Preferences.Batch();
         bool first = Preferences.GetInt(LaunchedKey) != 1;
         Preferences.SetInt(LaunchedKey, 1);
         var data = ReadConversionData(out string? error);

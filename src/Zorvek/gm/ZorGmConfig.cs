@@ -37,22 +37,27 @@ public sealed class ZorGmConfig
     {
         GameId = gameId;
         SecretKey = secretKey ?? "";
-        DeviceId = SavedDeviceId;
-        if (string.IsNullOrEmpty(DeviceId))
-        {
-            DeviceId = DeviceUtility.GetDeviceUniqueId();
-            SavedDeviceId = DeviceId;
-        }
         Language = Application.SystemLanguage;
         DeviceModel = DeviceUtility.GetDeviceModel();
         DeviceOs = DeviceUtility.GetDeviceOs();
-        if (!Preferences.HasKey("gmIsFirstTime"))
+        // a first launch's id, flag and launch time land in one commit: a kill between them would leave the
+        // install marked as seen with no launch time
+        using (Preferences.Batch())
         {
-            IsFirstSession = true;
-            Preferences.SetInt("gmIsFirstTime", 0);
-            InitialLaunchTime = Time.UtcNow;
+            DeviceId = SavedDeviceId;
+            if (string.IsNullOrEmpty(DeviceId))
+            {
+                DeviceId = DeviceUtility.GetDeviceUniqueId();
+                SavedDeviceId = DeviceId;
+            }
+            if (!Preferences.HasKey("gmIsFirstTime"))
+            {
+                IsFirstSession = true;
+                Preferences.SetInt("gmIsFirstTime", 0);
+                InitialLaunchTime = Time.UtcNow;
+            }
+            else IsFirstSession = false;
         }
-        else IsFirstSession = false;
         RequestAdvertisingId();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Platform;
 using ZorvekCoroutine;
 using ZorvekUtils;
 
@@ -78,6 +79,8 @@ public class ZorGmReporting : IDisposable
         if (request.ResponseCode == 200 && ZorGmHelper.GetServerResult(request.Text, out var result) && result is not null)
         {
             _appsFlyerAttributionParameters = result;
+            // the done mark and the sources are one commit, or a kill between them loses the sources for good
+            using var batch = Preferences.Batch();
             config.IsAttributionUpdated = true;
             if (TextOf(result, "refSource") is { } source) config.RefSource = source;
             if (TextOf(result, "refCampaign") is { } campaign) config.RefCampaign = campaign;

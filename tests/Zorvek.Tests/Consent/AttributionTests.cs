@@ -81,6 +81,16 @@ public class AttributionTests : IDisposable
     }
 
     [Fact]
+    public void AFirstLaunchStoresEachPartOfItsStateInOneCommit()
+    {
+        var log = new List<string>();
+        Preferences.Store = new CommitLog(Preferences.Store, log);
+        Start();
+        // a kill between the parts would leave a seen install without its launch time or its conversion data
+        Assert.Equal(["gmDeviceId,gmIsFirstTime,gmInitialLaunchTime", "desktopAttributionLaunched,gmConversionData"], log.Take(2));
+    }
+
+    [Fact]
     public void AConversionFileThatIsNotAnObjectFailsWithItsName()
     {
         string file = Path.Combine(Path.GetTempPath(), "quorrix-conv-" + Guid.NewGuid().ToString("N") + ".json");

@@ -33,6 +33,20 @@ public class PlayerReportingTests : IDisposable
         Assert.Contains(_w.Gm.Errors, e => e.EndsWith("Player Attribution data is ALREADY updated!", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheAttributionAnswerIsStoredInOneCommit()
+    {
+        _w.Transport.Script("updatePlayerAppsFlyerAttributes", (200, "{\"ServerReturnCode\":0,\"refSource\":\"fb\",\"refCampaign\":\"spring\"}"));
+        _w.Start();
+        ZorGm.Config!.ConversionData = "{\"af_status\":\"Non-organic\"}";
+        var log = new List<string>();
+        Engine.Platform.Preferences.Store = new CommitLog(Engine.Platform.Preferences.Store, log);
+        R.UpdatePlayerAttribution();
+        _w.Run(0.3);
+        // the done mark alone on disk would keep the sources from ever being asked for again
+        Assert.Equal(["gmIsAttributionUpdated,gmRefSource,gmRefCampaign"], log);
+    }
+
     public static TheoryData<string, int, string> Failures => new()
     {
         { "attribution", 500, "UpdatePlayerAppsFlyerAttribution FAILED!" },
