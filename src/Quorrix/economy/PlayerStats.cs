@@ -10,11 +10,12 @@ namespace Quorrix.Economy;
 
 /// <summary>
 /// The persistent stats store: registered once from the game's table, filled from the preference store,
-/// and written back in batches — only the stats that changed, every 15 s of real time, on pause and on quit.
+/// and written back in batches — only the stats that changed, 15 s of real time after the last save pass (a level's
+/// end counts), on pause and on quit.
 /// </summary>
 public static class PlayerStats
 {
-    /// <summary>Seconds of real time between two periodic saves.</summary>
+    /// <summary>Seconds of real time from one save pass to the next periodic one.</summary>
     public const float SaveIntervalInSeconds = 15f;
 
     private static IDictionary<string, BaseStat> _stats = new Dictionary<string, BaseStat>();
@@ -81,6 +82,7 @@ public static class PlayerStats
     {
         using (Preferences.Batch()) SaveEachDirtyStat(); // one transaction (and one sync) for all of them
         if (!checkpoint) return;
+        if (EngineContext.HasCurrent) _lastFoldAt = Time.RealtimeSinceStartup;
         try
         {
             Preferences.Checkpoint();
@@ -118,13 +120,18 @@ public static class PlayerStats
         if (isPaused) SaveDirtyStats();
     }
 
+    // Real time of the last save pass that folded the journal in.
+    private static float _lastFoldAt;
+
     internal static IEnumerator SavePlayerStatsCoroutine(float waitTime)
     {
-        var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
             SaveDirtyStats();
-            yield return wait;
+            // a pass made meanwhile (a level's end, a pause) folded the journal already: the next is due an interval after it
+            float due;
+            while ((due = _lastFoldAt + waitTime - Time.RealtimeSinceStartup) > 0f)
+                yield return new WaitForSecondsRealtime(due);
         }
     }
 

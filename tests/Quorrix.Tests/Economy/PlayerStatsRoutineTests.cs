@@ -62,6 +62,25 @@ public sealed class PlayerStatsRoutineTests : IDisposable
     }
 
     [Fact]
+    public void APassInBetweenPutsThePeriodicPassAFullIntervalAfterIt()
+    {
+        _host.Frame(); // the first periodic pass
+        _host.Step(10);
+        PlayerStats.SaveDirtyStats(); // as at a level's end
+        int folds = _store.CheckpointsAfterWrites.Count;
+        Player.CurrencyAmount = 7;
+
+        _host.Step(14); // past the old 15 s mark, not yet 15 s after the pass in between
+        Assert.Equal(folds, _store.CheckpointsAfterWrites.Count);
+        Assert.Empty(_store.Writes);
+
+        _host.Step(1.2);
+        Assert.Equal(folds + 1, _store.CheckpointsAfterWrites.Count);
+        Assert.Equal([(StatKeys.CurrencyAmount, (object)7)], _store.Writes);
+        Assert.InRange(_store.WriteTimes[0], 25 - 0.2, 25 + 0.2);
+    }
+
+    [Fact]
     public void PauseWritesAtOnceAndResumeWritesNothing()
     {
         _host.Frame();
