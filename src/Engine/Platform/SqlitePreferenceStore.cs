@@ -108,7 +108,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
         }
     }
 
-    /// <summary>Copies the WAL's commits into the main file and empties the WAL; a failure is logged once, like a failed write.</summary>
+    /// <summary>
+    /// Copies the WAL's commits into the main file and has the next commit write the WAL from its start again; a
+    /// failure is logged once, like a failed write.
+    /// </summary>
+    /// <remarks>
+    /// The WAL is reused rather than truncated: while its length stays the same, a commit's sync has no new file
+    /// length to record, which makes each sync markedly cheaper. Frames left from before the restart carry the
+    /// old salt and are never read again.
+    /// </remarks>
     public override void Checkpoint()
     {
         lock (Gate)
@@ -117,7 +125,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
             try
             {
                 using var command = _connection.CreateCommand();
-                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
                 using var reader = command.ExecuteReader();
                 // busy (1): a reader held the log, so part of it stays; the next batch tries again
                 if (reader.Read() && reader.GetInt64(0) == 0) _uncheckpointed = false;

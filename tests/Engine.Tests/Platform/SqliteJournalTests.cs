@@ -77,10 +77,38 @@ public sealed class SqliteJournalTests : IDisposable
             if (checkpointed) store.Checkpoint();
             killed = SnapshotOf(store);
         }
-        if (checkpointed) Assert.Equal(0, new FileInfo(Path.Combine(killed, "prefs.db-wal")).Length);
+        if (checkpointed)
+        {
+            // the main file alone, without its journal, holds the save
+            var mainOnly = _dir.File("main-only");
+            Directory.CreateDirectory(mainOnly);
+            File.Copy(Path.Combine(killed, SqlitePreferenceStore.FileName), Path.Combine(mainOnly, SqlitePreferenceStore.FileName));
+            using var alone = Open(mainOnly);
+            Assert.Equal(11, alone.GetInt("PlayerLevel"));
+        }
 
         using var reopened = Open(killed);
         Assert.Equal(11, reopened.GetInt("PlayerLevel"));
+        Assert.Empty(_log.Warnings);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AJournalWrittenAgainFromItsStartOverOlderFramesOpensWithoutAWarning()
+    {
+        string killed;
+        using (var store = Open())
+        {
+            for (int level = 1; level <= 8; level++) store.SetInt("PlayerLevel", level);
+            store.Checkpoint();
+            long folded = new FileInfo(store.FilePath + "-wal").Length;
+            store.SetInt("PlayerLevel", 9); // over the first frames; the later ones are from before the fold
+            Assert.Equal(folded, new FileInfo(store.FilePath + "-wal").Length);
+            killed = SnapshotOf(store);
+        }
+
+        using var reopened = Open(killed);
+        Assert.Equal(9, reopened.GetInt("PlayerLevel"));
         Assert.Empty(_log.Warnings);
         Assert.Empty(_log.Errors);
     }
