@@ -125,13 +125,14 @@ public static class PlayerStats
 
     internal static IEnumerator SavePlayerStatsCoroutine(float waitTime)
     {
+        var fullInterval = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
             SaveDirtyStats();
             // a pass made meanwhile (a level's end, a pause) folded the journal already: the next is due an interval after it
             float due;
             while ((due = _lastFoldAt + waitTime - Time.RealtimeSinceStartup) > 0f)
-                yield return new WaitForSecondsRealtime(due);
+                yield return due >= waitTime - 1e-3f ? fullInterval : new WaitForSecondsRealtime(due);
         }
     }
 
