@@ -213,22 +213,32 @@ public sealed class FallApartBody : Behaviour
         if (pos.Y < FallLimit) { IsResting = true; return; }
         var rot = t.Rotation;
         float ground = GroundBelow(pos, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
-        var v = Velocity - Vector3.UnitY * (Gravity * GravityScale * dt);
+        // Spelt out component by component below, with the very operations and order of the vector expressions in the
+        // comments (bit for bit the same motion): the precompiled code called out for every vector operation until the
+        // method was compiled again.
+        // v = Velocity - UnitY * g; pos += v * dt
+        float g = Gravity * GravityScale * dt;
+        var v0 = Velocity;
+        var v = new Vector3(v0.X - 0f * g, v0.Y - 1f * g, v0.Z - 0f * g);
         var w = AngularVelocity;
-
-        pos += v * dt;
-        var spin = new Quaternion(w * (0.5f * dt), 0f) * rot;
+        pos = new Vector3(pos.X + v.X * dt, pos.Y + v.Y * dt, pos.Z + v.Z * dt);
+        float half = 0.5f * dt;
+        var spin = new Quaternion(w.X * half, w.Y * half, w.Z * half, 0f) * rot;
         rot = Quaternion.Normalize(new Quaternion(rot.X + spin.X, rot.Y + spin.Y, rot.Z + spin.Z, rot.W + spin.W));
 
-        var iInv = _inertiaInverse / (Vector3.Abs(scale) * Vector3.Abs(scale));
-        // one rotation matrix per step: its rows turn world into body space, its columns body into world
-        var m = Matrix4x4.CreateFromQuaternion(rot);
-        var basis = new Basis(new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33), iInv);
+        // iInv = _inertiaInverse / (Abs(scale) * Abs(scale))
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y), sz = MathF.Abs(scale.Z);
+        var iInv = new Vector3(_inertiaInverse.X / (sx * sx), _inertiaInverse.Y / (sy * sy), _inertiaInverse.Z / (sz * sz));
+        // one rotation matrix per step, as the matrix from the quaternion: its rows turn world into body space, its
+        // columns body into world
+        float xx = rot.X * rot.X, yy = rot.Y * rot.Y, zz = rot.Z * rot.Z;
+        float xy = rot.X * rot.Y, rwz = rot.Z * rot.W, xz = rot.Z * rot.X, rwy = rot.Y * rot.W, yz = rot.Y * rot.Z, rwx = rot.X * rot.W;
+        var basis = new Basis(
+            new Vector3(1f - 2f * (yy + zz), 2f * (xy + rwz), 2f * (xz - rwy)),
+            new Vector3(2f * (xy - rwz), 1f - 2f * (zz + xx), 2f * (yz + rwx)),
+            new Vector3(2f * (xz + rwy), 2f * (yz - rwx), 1f - 2f * (yy + xx)), iInv);
         Vector3 ax = basis.X, ay = basis.Y, az = basis.Z;
 
-        // The per-point loops below are spelt out component by component, with the very operations and order of the
-        // vector expressions in the comments (bit for bit the same motion): the precompiled code called out for every
-        // vector operation until the method was compiled again.
         bool grounded = false;
         float lowest = float.MaxValue;
         int n = _hullCount;
@@ -287,7 +297,8 @@ public sealed class FallApartBody : Behaviour
         if (grounded)
         {
             // Rolling resistance: resting contact alone never quite stops a rocking piece.
-            w *= MathF.Max(0f, 1f - 2.5f * dt);
+            float spinDamp = MathF.Max(0f, 1f - 2.5f * dt);
+            w = new Vector3(w.X * spinDamp, w.Y * spinDamp, w.Z * spinDamp);
             v = new Vector3(v.X * MathF.Max(0f, 1f - 1.5f * dt), v.Y, v.Z * MathF.Max(0f, 1f - 1.5f * dt));
         }
 
@@ -295,7 +306,7 @@ public sealed class FallApartBody : Behaviour
         Velocity = v;
         AngularVelocity = w;
 
-        if (grounded && v.Length() < SleepLinear && w.Length() < SleepAngular)
+        if (grounded && MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) < SleepLinear && MathF.Sqrt(w.X * w.X + w.Y * w.Y + w.Z * w.Z) < SleepAngular)
         {
             _still += dt;
             if (_still >= SleepDelay)
