@@ -253,8 +253,11 @@ public sealed class FallApartBody : Behaviour
         }
         bool near = lowest <= ground + 0.01f; // in the air nothing touches: no contact passes
         float vx = v.X, vy = v.Y, vz = v.Z, wx = w.X, wy = w.Y, wz = w.Z;
-        for (int iter = 0; iter < 4 && near; iter++)
+        // a pass that pushes nothing leaves the velocities as they were, so every later pass would push nothing too
+        bool pushed = true;
+        for (int iter = 0; iter < 4 && near && pushed; iter++)
         {
+            pushed = false;
             for (int k = 0; k < n; k++)
             {
                 float rx = offsets[k].X, ry = offsets[k].Y, rz = offsets[k].Z;
@@ -264,6 +267,7 @@ public sealed class FallApartBody : Behaviour
                 // vp = v + Cross(w, r): only its height decides here
                 float vpy = vy + (wz * rx - wx * rz);
                 if (vpy >= 0f) continue;
+                pushed = true;
                 // rn = Cross(r, UnitY); kn = 1 + Dot(UnitY, Cross(ApplyInvInertia(rn), r))
                 float nx = ry * 0f - rz * 1f, ny = rz * 0f - rx * 0f, nz = rx * 1f - ry * 0f;
                 basis.Apply(nx, ny, nz, out float ix, out float iy, out float iz);
