@@ -160,9 +160,11 @@ public sealed class FallApartBody : Behaviour
         /// <summary>The world inverse inertia times (x, y, z), as ax * b.X + ay * b.Y + az * b.Z with b the body-space dot products times the inertia.</summary>
         public void Apply(float x, float y, float z, out float ox, out float oy, out float oz)
         {
-            float bx = (x * X.X + y * X.Y + z * X.Z) * InertiaInverse.X;
-            float by = (x * Y.X + y * Y.Y + z * Y.Z) * InertiaInverse.Y;
-            float bz = (x * Z.X + y * Z.Y + z * Z.Z) * InertiaInverse.Z;
+            // the dot products summed as the vector unit sums them, pairwise with the empty fourth lane: a zero result
+            // keeps the sign it had
+            float bx = ((x * X.X + y * X.Y) + (z * X.Z + 0f)) * InertiaInverse.X;
+            float by = ((x * Y.X + y * Y.Y) + (z * Y.Z + 0f)) * InertiaInverse.Y;
+            float bz = ((x * Z.X + y * Z.Y) + (z * Z.Z + 0f)) * InertiaInverse.Z;
             ox = X.X * bx + Y.X * by + Z.X * bz;
             oy = X.Y * bx + Y.Y * by + Z.Y * bz;
             oz = X.Z * bx + Y.Z * by + Z.Z * bz;
@@ -271,7 +273,7 @@ public sealed class FallApartBody : Behaviour
                 // rn = Cross(r, UnitY); kn = 1 + Dot(UnitY, Cross(ApplyInvInertia(rn), r))
                 float nx = ry * 0f - rz * 1f, ny = rz * 0f - rx * 0f, nz = rx * 1f - ry * 0f;
                 basis.Apply(nx, ny, nz, out float ix, out float iy, out float iz);
-                float kn = 1f + (0f * (iy * rz - iz * ry) + 1f * (iz * rx - ix * rz) + 0f * (ix * ry - iy * rx));
+                float kn = 1f + ((0f * (iy * rz - iz * ry) + 1f * (iz * rx - ix * rz)) + (0f * (ix * ry - iy * rx) + 0f));
                 float e = vpy < -1f ? Restitution : 0f;
                 float jn = -(1f + e) * vpy / kn;
                 // v += UnitY * jn; w += ApplyInvInertia(rn * jn)
@@ -287,7 +289,7 @@ public sealed class FallApartBody : Behaviour
                 float tx = vtx / speed, ty = 0f / speed, tz = vtz / speed;
                 float qx = ry * tz - rz * ty, qy = rz * tx - rx * tz, qz = rx * ty - ry * tx;
                 basis.Apply(qx, qy, qz, out ix, out iy, out iz);
-                float kt = 1f + (tx * (iy * rz - iz * ry) + ty * (iz * rx - ix * rz) + tz * (ix * ry - iy * rx));
+                float kt = 1f + ((tx * (iy * rz - iz * ry) + ty * (iz * rx - ix * rz)) + (tz * (ix * ry - iy * rx) + 0f));
                 float jt = MathF.Min(speed / kt, Friction * jn);
                 // v -= tangent * jt; w -= ApplyInvInertia(rt * jt)
                 vx -= tx * jt; vy -= ty * jt; vz -= tz * jt;
