@@ -14,6 +14,11 @@ public class Transform : Component
     private static readonly List<Transform> NoChildren = new(0);
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // kept like the world matrix until the next change: setting a child's world pose asks its parent for both, and
+    // the inversion and the walk up the parents cost far more than the lookup
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private bool _worldToLocalDirty = true, _rotationDirty = true;
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches skip unchanged objects.</summary>
     public int Version { get; private set; }
@@ -187,8 +192,11 @@ public class Transform : Component
     {
         get
         {
+            if (!_rotationDirty) return _worldRotation;
             var q = _localRotation;
             for (var p = _parent; p is not null; p = p._parent) q = p._localRotation * q;
+            _worldRotation = q;
+            _rotationDirty = false;
             return q;
         }
         set
@@ -235,7 +243,18 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (_worldToLocalDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                _worldToLocalDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
@@ -268,7 +287,7 @@ public class Transform : Component
     {
         ChangeStamp++;
         Version++;
-        _worldDirty = true;
+        _worldDirty = _worldToLocalDirty = _rotationDirty = true;
         for (var c = Colliders; c is not null; c = c.NextOnTransform) c.World?.MarkMoved(c);
         var children = _children;
         if (children is null) return;

@@ -44,22 +44,27 @@ internal static class Gjk
         v = first.W;
         float lastDist2 = float.PositiveInfinity;
 
+        // the lengths and dot products spelt out: the precompiled loop called out for every vector operation
         for (int iter = 0; iter < 64; iter++)
         {
-            float dist2 = v.LengthSquared();
+            float dist2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
             if (dist2 < 1e-12f) return 0f; // touching or overlapping
-            var w = SupportVertex(a, offsetA, b, -v);
+            var w = SupportVertex(a, offsetA, b, new Vector3(-v.X, -v.Y, -v.Z));
             // no progress possible towards the origin: v is the closest point
-            if (dist2 - Vector3.Dot(v, w.W) <= 1e-6f * dist2 + 1e-12f) break;
+            if (dist2 - (v.X * w.W.X + v.Y * w.W.Y + v.Z * w.W.Z) <= 1e-6f * dist2 + 1e-12f) break;
             bool duplicate = false;
             for (int i = 0; i < s.Count; i++)
-                if (Vector3.DistanceSquared(s[i].W, w.W) < 1e-12f) { duplicate = true; break; }
+            {
+                var si = s[i].W;
+                float dx = si.X - w.W.X, dy = si.Y - w.W.Y, dz = si.Z - w.W.Z;
+                if (dx * dx + dy * dy + dz * dz < 1e-12f) { duplicate = true; break; }
+            }
             if (duplicate) break;
             s[s.Count] = w;
             s.Count++;
             v = Solve(ref s);
             if (s.Count == 4) return 0f; // origin enclosed
-            float nd2 = v.LengthSquared();
+            float nd2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
             if (nd2 >= lastDist2 && nd2 >= dist2) break;
             lastDist2 = nd2;
         }
@@ -110,9 +115,10 @@ internal static class Gjk
 
     private static Vertex SupportVertex(in WorldShape a, Vector3 offsetA, in WorldShape b, Vector3 d)
     {
-        var pa = a.Support(d) + offsetA;
-        var pb = b.Support(-d);
-        return new Vertex { W = pa - pb, A = pa, B = pb };
+        var sa = a.Support(d);
+        var pa = new Vector3(sa.X + offsetA.X, sa.Y + offsetA.Y, sa.Z + offsetA.Z);
+        var pb = b.Support(new Vector3(-d.X, -d.Y, -d.Z));
+        return new Vertex { W = new Vector3(pa.X - pb.X, pa.Y - pb.Y, pa.Z - pb.Z), A = pa, B = pb };
     }
 
     // Closest point of the simplex to the origin; drops the vertices that do not support it and sets the weights.
@@ -129,13 +135,13 @@ internal static class Gjk
 
     private static Vector3 SolveSegment(ref Simplex s, Vertex a, Vertex b)
     {
-        var ab = b.W - a.W;
-        float l2 = ab.LengthSquared();
-        float t = l2 < 1e-14f ? 0f : -Vector3.Dot(a.W, ab) / l2;
+        var ab = new Vector3(b.W.X - a.W.X, b.W.Y - a.W.Y, b.W.Z - a.W.Z);
+        float l2 = ab.X * ab.X + ab.Y * ab.Y + ab.Z * ab.Z;
+        float t = l2 < 1e-14f ? 0f : -(a.W.X * ab.X + a.W.Y * ab.Y + a.W.Z * ab.Z) / l2;
         if (t <= 0f) { Set1(ref s, a); return a.W; }
         if (t >= 1f) { Set1(ref s, b); return b.W; }
         s.V0 = a; s.V1 = b; s.Count = 2; s.L0 = 1f - t; s.L1 = t;
-        return a.W + ab * t;
+        return new Vector3(a.W.X + ab.X * t, a.W.Y + ab.Y * t, a.W.Z + ab.Z * t);
     }
 
     private static void Set1(ref Simplex s, Vertex a)

@@ -123,14 +123,26 @@ internal sealed class SpatialGrid
         c.InGrid = false;
         if (c.Oversized)
         {
-            _oversized.Remove(c);
+            RemoveFirst(_oversized, c);
             c.Oversized = false;
             return;
         }
         _count--;
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
         for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-            Cell(x, z)?.Remove(c);
+            if (Cell(x, z) is { } list) RemoveFirst(list, c);
+    }
+
+    // colliders compare by reference: a plain scan instead of the list's equality comparer, which asked each entry
+    // through a virtual call (every collider that moves into other cells leaves its old ones)
+    private static void RemoveFirst(List<Collider> list, Collider c)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], c)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Adds to <paramref name="results"/> every collider listed in a cell that <paramref name="b"/> covers (each once).</summary>

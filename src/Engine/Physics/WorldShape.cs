@@ -86,14 +86,21 @@ internal struct WorldShape
         switch (Kind)
         {
             case ShapeKind.Box:
-                return Center
-                       + (Vector3.Dot(AxisX, d) >= 0f ? Extents.X : -Extents.X) * AxisX
-                       + (Vector3.Dot(AxisY, d) >= 0f ? Extents.Y : -Extents.Y) * AxisY
-                       + (Vector3.Dot(AxisZ, d) >= 0f ? Extents.Z : -Extents.Z) * AxisZ;
+            {
+                // Center + ex * AxisX + ey * AxisY + ez * AxisZ, component by component in the same order: the
+                // precompiled code called out for every vector operation (the distance loops ask this most)
+                float ex = AxisX.X * d.X + AxisX.Y * d.Y + AxisX.Z * d.Z >= 0f ? Extents.X : -Extents.X;
+                float ey = AxisY.X * d.X + AxisY.Y * d.Y + AxisY.Z * d.Z >= 0f ? Extents.Y : -Extents.Y;
+                float ez = AxisZ.X * d.X + AxisZ.Y * d.Y + AxisZ.Z * d.Z >= 0f ? Extents.Z : -Extents.Z;
+                return new Vector3(
+                    Center.X + ex * AxisX.X + ey * AxisY.X + ez * AxisZ.X,
+                    Center.Y + ex * AxisX.Y + ey * AxisY.Y + ez * AxisZ.Y,
+                    Center.Z + ex * AxisX.Z + ey * AxisY.Z + ez * AxisZ.Z);
+            }
             case ShapeKind.Sphere:
                 return Center;
             default:
-                return Vector3.Dot(P0, d) >= Vector3.Dot(P1, d) ? P0 : P1;
+                return P0.X * d.X + P0.Y * d.Y + P0.Z * d.Z >= P1.X * d.X + P1.Y * d.Y + P1.Z * d.Z ? P0 : P1;
         }
     }
 

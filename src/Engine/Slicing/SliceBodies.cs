@@ -72,9 +72,16 @@ public sealed class FallApartBody : Behaviour
         _hullCount = SmallHull(vertices, ref scratch);
         _hullScratch = scratch;
         if (_hull.Length != _hullCount) _hull = new Vector3[_hullCount];
-        Array.Copy(scratch, _hull, _hullCount);
-        _radius = 0f;
-        foreach (var v in vertices) _radius = MathF.Max(_radius, v.Length());
+        scratch.AsSpan(0, _hullCount).CopyTo(_hull);
+        // component by component, as the vector length would be; a NaN vertex still makes the radius NaN as the
+        // maximum would: the precompiled loop called out for every vector operation until it was compiled again
+        float radius = 0f;
+        foreach (var v in vertices)
+        {
+            float len = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
+            if (len > radius || float.IsNaN(len)) radius = len;
+        }
+        _radius = radius;
         var (min, max) = mesh.Bounds();
         var s = Vector3.Max(max - min, new Vector3(1e-3f));
         // Solid box: I = m/12 (b² + c²) per axis.
@@ -110,15 +117,18 @@ public sealed class FallApartBody : Behaviour
         Span<int> best = stackalloc int[HullDirections.Length];
         Span<float> high = stackalloc float[Pairs];
         Span<float> low = stackalloc float[Pairs];
+        var dirs = HullDirections;
         var first = vertices[0];
-        for (int k = 0; k < Pairs; k++) high[k] = low[k] = Vector3.Dot(first, HullDirections[k]);
+        for (int k = 0; k < Pairs; k++) high[k] = low[k] = Vector3.Dot(first, dirs[k]);
         best.Clear();
         for (int i = 1; i < vertices.Length; i++)
         {
-            var v = vertices[i];
+            float x = vertices[i].X, y = vertices[i].Y, z = vertices[i].Z;
             for (int k = 0; k < Pairs; k++)
             {
-                float dot = Vector3.Dot(v, HullDirections[k]);
+                // the dot product spelt out: the precompiled loop called out for it until it was compiled again
+                ref readonly var d = ref dirs[k];
+                float dot = x * d.X + y * d.Y + z * d.Z;
                 if (dot > high[k]) { high[k] = dot; best[k] = i; }
                 if (dot < low[k]) { low[k] = dot; best[HullDirections.Length - 1 - k] = i; }
             }
@@ -129,12 +139,36 @@ public sealed class FallApartBody : Behaviour
         {
             int b = best[d];
             bool seen = false;
-            for (int k = 0; k < count && !seen; k++) seen = vertices[chosen[k]] == vertices[b];
+            var vb = vertices[b];
+            for (int k = 0; k < count && !seen; k++)
+            {
+                var vk = vertices[chosen[k]];
+                seen = vk.X == vb.X && vk.Y == vb.Y && vk.Z == vb.Z;
+            }
             if (seen) continue;
             chosen[count] = b;
             hull[count++] = vertices[b];
         }
         return count;
+    }
+
+    /// <summary>A body's rotation as rows (world into body space) and its inverse principal inertia.</summary>
+    private readonly struct Basis(Vector3 x, Vector3 y, Vector3 z, Vector3 inertiaInverse)
+    {
+        public readonly Vector3 X = x, Y = y, Z = z, InertiaInverse = inertiaInverse;
+
+        /// <summary>The world inverse inertia times (x, y, z), as ax * b.X + ay * b.Y + az * b.Z with b the body-space dot products times the inertia.</summary>
+        public void Apply(float x, float y, float z, out float ox, out float oy, out float oz)
+        {
+            // the dot products summed as the vector unit sums them, pairwise with the empty fourth lane: a zero result
+            // keeps the sign it had
+            float bx = ((x * X.X + y * X.Y) + (z * X.Z + 0f)) * InertiaInverse.X;
+            float by = ((x * Y.X + y * Y.Y) + (z * Y.Z + 0f)) * InertiaInverse.Y;
+            float bz = ((x * Z.X + y * Z.Y) + (z * Z.Z + 0f)) * InertiaInverse.Z;
+            ox = X.X * bx + Y.X * by + Z.X * bz;
+            oy = X.Y * bx + Y.Y * by + Z.Y * bz;
+            oz = X.Z * bx + Y.Z * by + Z.Z * bz;
+        }
     }
 
     /// <summary>Wakes the piece with new velocities.</summary>
@@ -181,24 +215,31 @@ public sealed class FallApartBody : Behaviour
         if (pos.Y < FallLimit) { IsResting = true; return; }
         var rot = t.Rotation;
         float ground = GroundBelow(pos, _radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
-        var v = Velocity - Vector3.UnitY * (Gravity * GravityScale * dt);
+        // Spelt out component by component below, with the very operations and order of the vector expressions in the
+        // comments (bit for bit the same motion): the precompiled code called out for every vector operation until the
+        // method was compiled again.
+        // v = Velocity - UnitY * g; pos += v * dt
+        float g = Gravity * GravityScale * dt;
+        var v0 = Velocity;
+        var v = new Vector3(v0.X - 0f * g, v0.Y - 1f * g, v0.Z - 0f * g);
         var w = AngularVelocity;
-
-        pos += v * dt;
-        var spin = new Quaternion(w * (0.5f * dt), 0f) * rot;
+        pos = new Vector3(pos.X + v.X * dt, pos.Y + v.Y * dt, pos.Z + v.Z * dt);
+        float half = 0.5f * dt;
+        var spin = new Quaternion(w.X * half, w.Y * half, w.Z * half, 0f) * rot;
         rot = Quaternion.Normalize(new Quaternion(rot.X + spin.X, rot.Y + spin.Y, rot.Z + spin.Z, rot.W + spin.W));
 
-        var iInv = _inertiaInverse / (Vector3.Abs(scale) * Vector3.Abs(scale));
-        // one rotation matrix per step: its rows turn world into body space, its columns body into world
-        var m = Matrix4x4.CreateFromQuaternion(rot);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var az = new Vector3(m.M31, m.M32, m.M33);
-        Vector3 ApplyInvInertia(Vector3 x)
-        {
-            var b = new Vector3(Vector3.Dot(x, ax), Vector3.Dot(x, ay), Vector3.Dot(x, az)) * iInv;
-            return ax * b.X + ay * b.Y + az * b.Z;
-        }
+        // iInv = _inertiaInverse / (Abs(scale) * Abs(scale))
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y), sz = MathF.Abs(scale.Z);
+        var iInv = new Vector3(_inertiaInverse.X / (sx * sx), _inertiaInverse.Y / (sy * sy), _inertiaInverse.Z / (sz * sz));
+        // one rotation matrix per step, as the matrix from the quaternion: its rows turn world into body space, its
+        // columns body into world
+        float xx = rot.X * rot.X, yy = rot.Y * rot.Y, zz = rot.Z * rot.Z;
+        float xy = rot.X * rot.Y, rwz = rot.Z * rot.W, xz = rot.Z * rot.X, rwy = rot.Y * rot.W, yz = rot.Y * rot.Z, rwx = rot.X * rot.W;
+        var basis = new Basis(
+            new Vector3(1f - 2f * (yy + zz), 2f * (xy + rwz), 2f * (xz - rwy)),
+            new Vector3(2f * (xy - rwz), 1f - 2f * (zz + xx), 2f * (yz + rwx)),
+            new Vector3(2f * (xz + rwy), 2f * (yz - rwx), 1f - 2f * (yy + xx)), iInv);
+        Vector3 ax = basis.X, ay = basis.Y, az = basis.Z;
 
         bool grounded = false;
         float lowest = float.MaxValue;
@@ -206,46 +247,64 @@ public sealed class FallApartBody : Behaviour
         var offsets = _offsets ??= new Vector3[HullDirections.Length];
         for (int k = 0; k < n; k++)
         {
-            var h = _hull[k] * scale;
-            var r = ax * h.X + ay * h.Y + az * h.Z;
+            // h = hull * scale; r = ax * h.X + ay * h.Y + az * h.Z
+            float hx = _hull[k].X * scale.X, hy = _hull[k].Y * scale.Y, hz = _hull[k].Z * scale.Z;
+            var r = new Vector3(ax.X * hx + ay.X * hy + az.X * hz, ax.Y * hx + ay.Y * hy + az.Y * hz, ax.Z * hx + ay.Z * hy + az.Z * hz);
             offsets[k] = r;
             if (pos.Y + r.Y < lowest) lowest = pos.Y + r.Y;
         }
         bool near = lowest <= ground + 0.01f; // in the air nothing touches: no contact passes
-        for (int iter = 0; iter < 4 && near; iter++)
+        float vx = v.X, vy = v.Y, vz = v.Z, wx = w.X, wy = w.Y, wz = w.Z;
+        // a pass that pushes nothing leaves the velocities as they were, so every later pass would push nothing too
+        bool pushed = true;
+        for (int iter = 0; iter < 4 && near && pushed; iter++)
         {
+            pushed = false;
             for (int k = 0; k < n; k++)
             {
-                var r = offsets[k];
-                float y = pos.Y + r.Y;
+                float rx = offsets[k].X, ry = offsets[k].Y, rz = offsets[k].Z;
+                float y = pos.Y + ry;
                 if (y > ground + 0.01f) continue;
                 grounded = true;
-                var vp = v + Vector3.Cross(w, r);
-                if (vp.Y >= 0f) continue;
-                var rn = Vector3.Cross(r, Vector3.UnitY);
-                float kn = 1f + Vector3.Dot(Vector3.UnitY, Vector3.Cross(ApplyInvInertia(rn), r));
-                float e = vp.Y < -1f ? Restitution : 0f;
-                float jn = -(1f + e) * vp.Y / kn;
-                v += Vector3.UnitY * jn;
-                w += ApplyInvInertia(rn * jn);
+                // vp = v + Cross(w, r): only its height decides here
+                float vpy = vy + (wz * rx - wx * rz);
+                if (vpy >= 0f) continue;
+                pushed = true;
+                // rn = Cross(r, UnitY); kn = 1 + Dot(UnitY, Cross(ApplyInvInertia(rn), r))
+                float nx = ry * 0f - rz * 1f, ny = rz * 0f - rx * 0f, nz = rx * 1f - ry * 0f;
+                basis.Apply(nx, ny, nz, out float ix, out float iy, out float iz);
+                float kn = 1f + ((0f * (iy * rz - iz * ry) + 1f * (iz * rx - ix * rz)) + (0f * (ix * ry - iy * rx) + 0f));
+                float e = vpy < -1f ? Restitution : 0f;
+                float jn = -(1f + e) * vpy / kn;
+                // v += UnitY * jn; w += ApplyInvInertia(rn * jn)
+                vx += 0f * jn; vy += 1f * jn; vz += 0f * jn;
+                basis.Apply(nx * jn, ny * jn, nz * jn, out ix, out iy, out iz);
+                wx += ix; wy += iy; wz += iz;
 
-                vp = v + Vector3.Cross(w, r);
-                var vt = vp with { Y = 0f };
-                float speed = vt.Length();
+                // vp = v + Cross(w, r); vt = vp with { Y = 0 }
+                float vtx = vx + (wy * rz - wz * ry), vtz = vz + (wx * ry - wy * rx);
+                float speed = MathF.Sqrt(vtx * vtx + vtz * vtz);
                 if (speed < 1e-6f) continue;
-                var tangent = vt / speed;
-                var rt = Vector3.Cross(r, tangent);
-                float kt = 1f + Vector3.Dot(tangent, Vector3.Cross(ApplyInvInertia(rt), r));
+                // tangent = vt / speed; rt = Cross(r, tangent); kt = 1 + Dot(tangent, Cross(ApplyInvInertia(rt), r))
+                float tx = vtx / speed, ty = 0f / speed, tz = vtz / speed;
+                float qx = ry * tz - rz * ty, qy = rz * tx - rx * tz, qz = rx * ty - ry * tx;
+                basis.Apply(qx, qy, qz, out ix, out iy, out iz);
+                float kt = 1f + ((tx * (iy * rz - iz * ry) + ty * (iz * rx - ix * rz)) + (tz * (ix * ry - iy * rx) + 0f));
                 float jt = MathF.Min(speed / kt, Friction * jn);
-                v -= tangent * jt;
-                w -= ApplyInvInertia(rt * jt);
+                // v -= tangent * jt; w -= ApplyInvInertia(rt * jt)
+                vx -= tx * jt; vy -= ty * jt; vz -= tz * jt;
+                basis.Apply(qx * jt, qy * jt, qz * jt, out ix, out iy, out iz);
+                wx -= ix; wy -= iy; wz -= iz;
             }
         }
+        v = new Vector3(vx, vy, vz);
+        w = new Vector3(wx, wy, wz);
         if (lowest < ground) pos.Y += ground - lowest;
         if (grounded)
         {
             // Rolling resistance: resting contact alone never quite stops a rocking piece.
-            w *= MathF.Max(0f, 1f - 2.5f * dt);
+            float spinDamp = MathF.Max(0f, 1f - 2.5f * dt);
+            w = new Vector3(w.X * spinDamp, w.Y * spinDamp, w.Z * spinDamp);
             v = new Vector3(v.X * MathF.Max(0f, 1f - 1.5f * dt), v.Y, v.Z * MathF.Max(0f, 1f - 1.5f * dt));
         }
 
@@ -253,7 +312,7 @@ public sealed class FallApartBody : Behaviour
         Velocity = v;
         AngularVelocity = w;
 
-        if (grounded && v.Length() < SleepLinear && w.Length() < SleepAngular)
+        if (grounded && MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) < SleepLinear && MathF.Sqrt(w.X * w.X + w.Y * w.Y + w.Z * w.Z) < SleepAngular)
         {
             _still += dt;
             if (_still >= SleepDelay)

@@ -62,6 +62,43 @@ public class TransformTests : IDisposable
         Near(new Vector3(0, 0, 1), child.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("grandparent turns")]
+    [InlineData("parent turns")]
+    [InlineData("grandparent moves")]
+    [InlineData("reparented")]
+    public void WorldRotationAndInverseFollowEveryChangeUpTheChain(string change)
+    {
+        var grand = new GameObject("g").Transform;
+        var parent = new GameObject("p", grand).Transform;
+        parent.LocalPosition = new Vector3(1, 0, 0);
+        var child = new GameObject("c", parent).Transform;
+        var other = new GameObject("o").Transform;
+        other.Position = new Vector3(0, 5, 0);
+        other.EulerAngles = new Vector3(0, 180, 0);
+        // read once, so any kept value is in place before the change
+        _ = child.Rotation; _ = child.WorldToLocalMatrix; _ = parent.InverseTransformPoint(Vector3.Zero);
+
+        switch (change)
+        {
+            case "grandparent turns": grand.EulerAngles = new Vector3(0, 90, 0); break;
+            case "parent turns": parent.LocalEulerAngles = new Vector3(90, 0, 0); break;
+            case "grandparent moves": grand.Position = new Vector3(0, 0, 7); break;
+            case "reparented": parent.SetParent(other, worldPositionStays: false); break;
+        }
+
+        // what a fresh walk up the parents gives
+        var q = child.LocalRotation;
+        for (var p = child.Parent; p is not null; p = p.Parent) q = p.LocalRotation * q;
+        Assert.Equal(q, child.Rotation);
+        Assert.True(Matrix4x4.Invert(child.LocalToWorldMatrix, out var inv));
+        Assert.Equal(inv, child.WorldToLocalMatrix);
+        var somewhere = new Vector3(3, -2, 4);
+        Near(somewhere, child.TransformPoint(child.InverseTransformPoint(somewhere)));
+        child.Position = somewhere;
+        Near(somewhere, child.Position);
+    }
+
     public static TheoryData<string, bool> Sets => new()
     {
         { "local position", false }, { "local rotation", false }, { "local scale", false }, { "position", false }, { "rotation", false },
