@@ -12,10 +12,13 @@ internal static class StartWarmUp
 {
     public static void Begin()
     {
-        _ = Task.Run(() =>
+        // own threads: the pool's first workers take a while to come up
+        Start(() =>
         {
             try
             {
+                // the library and its native part load on the other worker meanwhile
+                _ = new SqliteConnectionStringBuilder("Data Source=:memory:");
                 using var connection = new SqliteConnection("Data Source=:memory:");
                 connection.Open();
                 using var command = connection.CreateCommand();
@@ -27,17 +30,20 @@ internal static class StartWarmUp
                 // the store reports its own trouble when it opens
             }
         });
-        _ = Task.Run(() =>
+        Start(() =>
         {
             try
             {
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
                 Span<byte> one = stackalloc byte[1];
                 System.Security.Cryptography.RandomNumberGenerator.Fill(one);
             }
-            catch (System.Security.Cryptography.CryptographicException)
+            catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or TypeInitializationException)
             {
-                // the server's start reports its own trouble
+                // the store and the server's start report their own trouble
             }
         });
     }
+
+    private static void Start(Action work) => new Thread(() => work()) { IsBackground = true, Name = "Start warm-up" }.Start();
 }
