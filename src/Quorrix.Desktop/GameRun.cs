@@ -162,16 +162,32 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
+        // the store opens on a worker while the server's client and the host are set up; the scene needs it first
+        var opening = Task.Run(() => OpenStore(options));
         // the embedded server starts first: the first frame waits for it
-        var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
-        SqlitePreferenceStore store;
-        try { store = OpenStore(options); }
+        GmConnection gm;
+        try { gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error); }
+        catch
+        {
+            CloseWhenOpen(opening);
+            throw;
+        }
+        HeadlessHost host;
+        try { host = new HeadlessHost(); }
         catch
         {
             gm.Close();
+            CloseWhenOpen(opening);
             throw;
         }
-        var host = new HeadlessHost();
+        SqlitePreferenceStore store;
+        try { store = opening.GetAwaiter().GetResult(); }
+        catch
+        {
+            host.Dispose();
+            gm.Close();
+            throw;
+        }
         gm.ServeAfterFirstFrame(host);
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
@@ -211,6 +227,13 @@ internal static class GameRun
             gm.Close();
             store.Dispose();
         }
+    }
+
+    /// <summary>A store still opening when the run gave up is closed once it is open.</summary>
+    private static void CloseWhenOpen(Task<SqlitePreferenceStore> opening)
+    {
+        try { opening.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { } // the run's own error is the one reported
     }
 
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
