@@ -5,7 +5,8 @@ namespace Quorrix.Desktop;
 /// <summary>
 /// Loads and compiles, on workers while the command line is read, what the start then needs at once: the SQLite
 /// library behind the preference store (its first connection alone takes tens of milliseconds, and the store opens
-/// soon after the command line is read) and, beside it, the system's random source behind the embedded server's key.
+/// soon after the command line is read) and, beside it, the system's random source behind the embedded server's key
+/// and the JSON writer of the analytics records.
 /// Nothing is written anywhere.
 /// </summary>
 internal static class StartWarmUp
@@ -42,6 +43,12 @@ internal static class StartWarmUp
             {
                 // the store and the server's start report their own trouble
             }
+            // the outside SDKs' stand-ins write their first records while the scene is built
+            _ = ZorvekUtils.JsonText.Serialize(new Dictionary<string, object?>
+            {
+                ["time"] = DateTime.UtcNow.ToString("O"),
+                ["arguments"] = new Dictionary<string, object?> { ["text"] = "é", ["whole"] = 1, ["flag"] = true, ["none"] = null },
+            }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         });
     }
 
