@@ -43,7 +43,12 @@ internal static class StartWarmUp
             {
                 // the store and the server's start report their own trouble
             }
-            // the outside SDKs' stand-ins write their first records while the scene is built
+        });
+        Start(() =>
+        {
+            // the levels are read on the pool soon; its first work item brings it up
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            // the outside SDKs' stand-ins are set up, and write their first records, on the game loop's thread
             _ = ZorvekUtils.JsonText.Serialize(new Dictionary<string, object?>
             {
                 ["time"] = DateTime.UtcNow.ToString("O"),
