@@ -96,6 +96,7 @@ internal static class Cli
     /// </summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
+        if (QuickCommandLine.Parse(args) is { } quick) return RunQuick(quick, output, error);
         var err = error ?? Console.Error;
         var parse = Build(output, error).Parse(args);
         if (parse.Errors.Count > 0)
@@ -107,6 +108,22 @@ internal static class Cli
             return UsageError;
         }
         return parse.Invoke(new InvocationConfiguration { Output = output ?? Console.Out, Error = err });
+    }
+
+    private static int RunQuick(RunOptions options, TextWriter? output, TextWriter? error)
+    {
+        try { return GameRun.Run(options, output ?? Console.Out, error ?? Console.Error); }
+        catch (Exception ex)
+        {
+            // reported (and its exit code chosen) by the same handler as a run started through the parser
+            var crashed = new RootCommand();
+            crashed.SetAction(_ =>
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
+                return 0;
+            });
+            return crashed.Parse([]).Invoke(new InvocationConfiguration { Output = output ?? Console.Out, Error = error ?? Console.Error });
+        }
     }
 
     /// <summary>An option holding a whole number, with an error that says so in words (and the range it may take).</summary>

@@ -162,22 +162,37 @@ internal static class GameRun
 
     private static int RunHeadless(RunOptions options, AppConfig config, TextWriter output, TextWriter error)
     {
+        // the store opens on a worker while the server's client, the host and (but for the bot) the scene are set up
+        var opening = Task.Run(() => OpenStoreFile(options));
         // the embedded server starts first: the first frame waits for it
-        var gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error);
-        SqlitePreferenceStore store;
-        try { store = OpenStore(options); }
+        GmConnection gm;
+        try { gm = GmConnection.Open(options, config, DataDirectory.Resolve(options.DataDir), error); }
+        catch
+        {
+            CloseWhenOpen(opening);
+            throw;
+        }
+        HeadlessHost host;
+        try
+        {
+            host = new HeadlessHost();
+            // the bot's clock starts with its scene, so its store is open before; a plain run's scene waits for the
+            // store at its first preference
+            Preferences.Store = options.Autoplay ? opening.GetAwaiter().GetResult() : new PendingPreferenceStore<SqlitePreferenceStore>(opening);
+        }
         catch
         {
             gm.Close();
+            CloseWhenOpen(opening);
             throw;
         }
-        var host = new HeadlessHost();
         gm.ServeAfterFirstFrame(host);
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()
         {
             host.Dispose();
             gm.Close();
+            var store = opening.GetAwaiter().GetResult();
             bool saved = store.IsPersistent;
             store.Dispose();
             return saved;
@@ -189,6 +204,8 @@ internal static class GameRun
                 return AutoplayRunner.Run(host, options.Levels ?? 1, options.Seed ?? 1, options.LevelsDir, output, CloseAndCheckSaved);
             try { BuildScene(options.Scene, options.LevelsDir); }
             catch (ArgumentException ex) { error.WriteLine(ex.Message); return Cli.UsageError; }
+            // a store that could not open fails the run here, as it did before the scene
+            Preferences.Store = opening.GetAwaiter().GetResult();
 
             var wall = Stopwatch.StartNew();
             int frames = 0;
@@ -209,8 +226,15 @@ internal static class GameRun
         {
             host.Dispose();
             gm.Close();
-            store.Dispose();
+            CloseWhenOpen(opening);
         }
+    }
+
+    /// <summary>A store still opening when the run gave up is closed once it is open.</summary>
+    private static void CloseWhenOpen(Task<SqlitePreferenceStore> opening)
+    {
+        try { opening.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { } // the run's own error is the one reported
     }
 
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
@@ -306,8 +330,14 @@ internal static class GameRun
     /// <summary>The durable preference store in the data directory; the host must be disposed before it so the quit save lands.</summary>
     private static SqlitePreferenceStore OpenStore(RunOptions options)
     {
-        var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
+        var store = OpenStoreFile(options);
         Preferences.Store = store;
+        return store;
+    }
+
+    private static SqlitePreferenceStore OpenStoreFile(RunOptions options)
+    {
+        var store = new SqlitePreferenceStore(DataDirectory.Resolve(options.DataDir));
         // the stats store reads the level from the preferences when the game starts
         if (options.Level is { } level) store.SetInt(StatKeys.PlayerLevel, level);
         return store;

@@ -69,7 +69,7 @@ internal sealed class GmConnection : IAsyncDisposable
         }
 
         // embedded: a key the configuration leaves out is made up for this run and lives in memory only
-        secret = string.IsNullOrEmpty(secret) ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
+        secret = string.IsNullOrEmpty(secret) ? LowerHex(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)) : secret;
         ZorGmControllerBase.DefaultSecretKey = secret;
         var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
         // the game's own requests are answered in-process once the store is open; the port is served a little later
@@ -120,6 +120,18 @@ internal sealed class GmConnection : IAsyncDisposable
             catch (Exception ex) when (ex is not OutOfMemoryException) { } // a server that never started has nothing to stop
         }
         _transport.Dispose();
+    }
+
+    /// <summary>By hand: the library's vectorised conversion was compiled at its first use, milliseconds of every start.</summary>
+    internal static string LowerHex(byte[] bytes)
+    {
+        var chars = new char[bytes.Length * 2];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            chars[2 * i] = "0123456789abcdef"[bytes[i] >> 4];
+            chars[2 * i + 1] = "0123456789abcdef"[bytes[i] & 0xF];
+        }
+        return new string(chars);
     }
 
     private static bool IsLoopback(string url) =>

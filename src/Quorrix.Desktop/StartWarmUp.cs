@@ -5,17 +5,21 @@ namespace Quorrix.Desktop;
 /// <summary>
 /// Loads and compiles, on workers while the command line is read, what the start then needs at once: the SQLite
 /// library behind the preference store (its first connection alone takes tens of milliseconds, and the store opens
-/// soon after the command line is read) and, beside it, the system's random source behind the embedded server's key.
+/// soon after the command line is read) and, beside it, the system's random source behind the embedded server's key
+/// and the JSON writer of the analytics records.
 /// Nothing is written anywhere.
 /// </summary>
 internal static class StartWarmUp
 {
     public static void Begin()
     {
-        _ = Task.Run(() =>
+        // own threads: the pool's first workers take a while to come up
+        Start(() =>
         {
             try
             {
+                // the library and its native part load on the other worker meanwhile
+                _ = new SqliteConnectionStringBuilder("Data Source=:memory:");
                 using var connection = new SqliteConnection("Data Source=:memory:");
                 connection.Open();
                 using var command = connection.CreateCommand();
@@ -27,17 +31,31 @@ internal static class StartWarmUp
                 // the store reports its own trouble when it opens
             }
         });
-        _ = Task.Run(() =>
+        Start(() =>
         {
             try
             {
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
                 Span<byte> one = stackalloc byte[1];
                 System.Security.Cryptography.RandomNumberGenerator.Fill(one);
             }
-            catch (System.Security.Cryptography.CryptographicException)
+            catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or TypeInitializationException)
             {
-                // the server's start reports its own trouble
+                // the store and the server's start report their own trouble
             }
         });
+        Start(() =>
+        {
+            // the levels are read on the pool soon; its first work item brings it up
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            // the outside SDKs' stand-ins are set up, and write their first records, on the game loop's thread
+            _ = ZorvekUtils.JsonText.Serialize(new Dictionary<string, object?>
+            {
+                ["time"] = DateTime.UtcNow.ToString("O"),
+                ["arguments"] = new Dictionary<string, object?> { ["text"] = "é", ["whole"] = 1, ["flag"] = true, ["none"] = null },
+            }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        });
     }
+
+    private static void Start(Action work) => new Thread(() => work()) { IsBackground = true, Name = "Start warm-up" }.Start();
 }

@@ -69,7 +69,15 @@ public sealed class LevelDefinition
         for (int c = 0; c < Columns; c++)
             if (cells[r, c] is { } s) all.Add(new LevelCell(r, c, s));
         Cells = all;
-        Enemies = all.Where(c => c.Kind == SymbolKind.Enemy).ToArray();
+        // plain loops: the query operators over this value type were compiled at the first start, about ten milliseconds
+        int count = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Kind == SymbolKind.Enemy) count++;
+        var enemies = new LevelCell[count];
+        count = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Kind == SymbolKind.Enemy) enemies[count++] = all[i];
+        Enemies = enemies;
     }
 
     /// <summary>The name in the level list; the resource path is <see cref="LevelLibrary.ResourcePrefix"/> + name.</summary>

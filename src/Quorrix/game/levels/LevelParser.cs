@@ -119,7 +119,8 @@ public static class LevelParser
         if (sink.Count > 0) return null;
 
         int rows = gridRows.Count;
-        int cols = gridRows.Max(r => r.Text.Length);
+        int cols = 0;
+        foreach (var row in gridRows) cols = Math.Max(cols, row.Text.Length); // not the query operator: compiled at start
         if (rows > MaxRows) Error(gridRows[MaxRows].Line, 1, $"the grid has {rows} rows; at most {MaxRows} are allowed");
         if (cols > MaxColumns)
         {
@@ -230,8 +231,9 @@ public static class LevelParser
             _ => Array.Empty<string>(),
         };
         var seen = new HashSet<string>();
-        foreach (var (text, tcol) in tokens.Skip(1))
+        for (int t = 1; t < tokens.Count; t++) // an index, not a skipping query: that one was compiled at start
         {
+            var (text, tcol) = tokens[t];
             int e = text.IndexOf('=');
             string key = (e < 0 ? text : text[..e]).ToLowerInvariant();
             string? value = e < 0 ? null : text[(e + 1)..];

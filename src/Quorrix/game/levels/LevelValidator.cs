@@ -36,10 +36,10 @@ public static class LevelValidator
         }
 
         if (starts.Count == 0) errors.Add(new LevelLoadError(file, 0, 0, "no start: put one 'S' (or a symbol declared as start) in the grid"));
-        foreach (var (r, c) in starts.Skip(1)) Error(r, c, $"second start (the first is at row {starts[0].R + 1}, column {starts[0].C + 1})");
+        for (int i = 1; i < starts.Count; i++) Error(starts[i].R, starts[i].C, $"second start (the first is at row {starts[0].R + 1}, column {starts[0].C + 1})");
         if (finishes == 0) errors.Add(new LevelLoadError(file, 0, 0, "no finish: put an 'F' (or a symbol declared as finish) in the grid"));
         if (bosses.Count == 0) errors.Add(new LevelLoadError(file, 0, 0, "no level-end boss: declare an enemy with the level-end-boss flag and place it once"));
-        foreach (var (r, c) in bosses.Skip(1)) Error(r, c, $"second level-end boss (the first is at row {bosses[0].R + 1}, column {bosses[0].C + 1})");
+        for (int i = 1; i < bosses.Count; i++) Error(bosses[i].R, bosses[i].C, $"second level-end boss (the first is at row {bosses[0].R + 1}, column {bosses[0].C + 1})");
 
         foreach (var s in legend.Values)
         {
