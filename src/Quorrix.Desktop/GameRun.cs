@@ -172,20 +172,22 @@ internal static class GameRun
             CloseWhenOpen(opening);
             throw;
         }
-        HeadlessHost host;
+        HeadlessHost? made = null;
         try
         {
-            host = new HeadlessHost();
+            made = new HeadlessHost();
             // the bot's clock starts with its scene, so its store is open before; a plain run's scene waits for the
             // store at its first preference
             Preferences.Store = options.Autoplay ? opening.GetAwaiter().GetResult() : new PendingPreferenceStore<SqlitePreferenceStore>(opening);
         }
         catch
         {
+            made?.Dispose();
             gm.Close();
             CloseWhenOpen(opening);
             throw;
         }
+        var host = made;
         gm.ServeAfterFirstFrame(host);
         // the host goes first so its quit save lands; the store's report of lost changes comes before the last line
         bool CloseAndCheckSaved()

@@ -49,11 +49,18 @@ internal static class StartWarmUp
             // the levels are read on the pool soon; its first work item brings it up
             ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             // the outside SDKs' stand-ins are set up, and write their first records, on the game loop's thread
-            _ = ZorvekUtils.JsonText.Serialize(new Dictionary<string, object?>
+            try
             {
-                ["time"] = DateTime.UtcNow.ToString("O"),
-                ["arguments"] = new Dictionary<string, object?> { ["text"] = "é", ["whole"] = 1, ["flag"] = true, ["none"] = null },
-            }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+                _ = ZorvekUtils.JsonText.Serialize(new Dictionary<string, object?>
+                {
+                    ["time"] = DateTime.UtcNow.ToString("O"),
+                    ["arguments"] = new Dictionary<string, object?> { ["text"] = "é", ["whole"] = 1, ["flag"] = true, ["none"] = null },
+                }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            }
+            catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException)
+            {
+                // a warm-up only: the records' writer reports its own trouble when it is used
+            }
         });
     }
 
