@@ -25,11 +25,14 @@ public static class KiloFormatter
     public static string KiloFormat(long num) => Format(num, LongTiers);
 
     // Coin counters format a new value every frame while they count: texts are kept per thread and culture,
-    // every small non-negative amount once, and the last large one (it stays the same for a hundred coins or more).
+    // every small non-negative amount once, and the last few large ones: each coin that lands counts the label up
+    // again from the amount before the flight, so the same few texts come round again and again.
     [ThreadStatic] private static CultureInfo? _cachedCulture;
     [ThreadStatic] private static string?[]?[]? _small;
     private const int SmallBlock = 100;
-    [ThreadStatic] private static (string Format, decimal Shown, bool Negative, string Text)? _lastLarge;
+    private const int LargeKept = 64;
+    [ThreadStatic] private static (string Format, decimal Shown, bool Negative, string Text)[]? _large;
+    [ThreadStatic] private static int _largeCount, _largeNext;
 
     private static string Format(long num, (ulong Divisor, string Format)[] tiers)
     {
@@ -38,7 +41,8 @@ public static class KiloFormatter
         {
             _cachedCulture = culture;
             _small = null;
-            _lastLarge = null;
+            _largeCount = 0;
+            _largeNext = 0;
         }
         // The magnitude is taken unsigned so the most negative value has one too.
         if (num <= -10000) return FormatLarge(unchecked((ulong)-(num + 1)) + 1, tiers, culture, negative: true);
@@ -57,10 +61,18 @@ public static class KiloFormatter
             if (magnitude < divisor && divisor != 1_000) continue;
             // Exact decimal arithmetic: one decimal, truncated.
             var shown = decimal.Floor((decimal)magnitude * 10 / divisor) / 10;
-            if (_lastLarge is { } last && ReferenceEquals(last.Format, format) && last.Shown == shown && last.Negative == negative) return last.Text;
+            var kept = _large ??= new (string, decimal, bool, string)[LargeKept];
+            for (int i = 0; i < _largeCount; i++)
+            {
+                ref var k = ref kept[i];
+                if (ReferenceEquals(k.Format, format) && k.Shown == shown && k.Negative == negative) return k.Text;
+            }
             var text = string.Format(culture, format, shown).Replace(',', '.');
             if (negative) text = "-" + text;
-            _lastLarge = (format, shown, negative, text);
+            // the oldest gives way once the ring is full
+            kept[_largeNext] = (format, shown, negative, text);
+            _largeNext = (_largeNext + 1) % LargeKept;
+            if (_largeCount < LargeKept) _largeCount++;
             return text;
         }
         throw new InvalidOperationException("unreachable: the last tier takes every magnitude");
