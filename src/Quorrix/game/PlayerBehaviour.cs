@@ -182,9 +182,12 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
         return Transform;
     }
 
+    // waits are immutable: one serves every kill's reset
+    private static readonly WaitForSeconds ComboResetWait = new(ComboResetTime);
+
     private IEnumerator ResetComboLater()
     {
-        yield return new WaitForSeconds(ComboResetTime);
+        yield return ComboResetWait;
         _comboCount = 0;
         _comboTimer = null;
     }
