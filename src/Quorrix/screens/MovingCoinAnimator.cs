@@ -77,9 +77,13 @@ public sealed class MovingCoinAnimator : Behaviour
     {
         while (_steps.Count <= index) _steps.Add(default);
         var steps = _steps[index];
-        if (!ReferenceEquals(steps.Coin, coin)) _steps[index] = steps = (coin, () => Fly(coin, index), () => Land(coin, index));
+        if (!ReferenceEquals(steps.Coin, coin)) _steps[index] = steps = MakeSteps(coin, index);
         return steps;
     }
+
+    // apart from Steps: parameters that lambdas capture are hoisted into an object on every call of their method
+    private (RectTransform? Coin, Action? Fly, Action? Land) MakeSteps(RectTransform coin, int index) =>
+        (coin, () => Fly(coin, index), () => Land(coin, index));
 
     private void Fly(RectTransform coin, int index)
     {
