@@ -28,7 +28,7 @@ public sealed class RoutineScheduler
     private readonly EngineContext _ctx;
     private readonly List<Routine> _routines = new();
     // finished routines' records, kept for the next start (their handles are never reused)
-    private readonly Stack<Routine> _spare = new();
+    private readonly List<Routine> _spare = new();
     private long _tick;
     private bool _hasDone;
 
@@ -56,7 +56,18 @@ public sealed class RoutineScheduler
         Routine r;
         if (_spare.Count > 0)
         {
-            r = _spare.Pop();
+            // an unheld start looks for a record whose unheld handle has the same owner, and a held start (which
+            // gets a new handle anyway) for one whose handle could not be taken again: taking just the latest
+            // spare used up the reusable handles, and delays that come with every tap each made a new one
+            int at = _spare.Count - 1;
+            for (int i = at; i >= 0; i--)
+            {
+                var spare = _spare[i];
+                if (handleKept ? !spare.Unheld : spare.Unheld && ReferenceEquals(spare.Handle.Owner, owner)) { at = i; break; }
+            }
+            r = _spare[at];
+            _spare[at] = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
             if (!handleKept && r.Unheld && ReferenceEquals(r.Handle.Owner, owner)) r.Handle.IsDone = false;
             else r.Handle = new Coroutine(owner); // a handle someone holds stays done for good
         }
@@ -222,7 +233,7 @@ public sealed class RoutineScheduler
             r.Until = 0;
             r.YieldFrame = 0;
             r.YieldFixed = r.YieldTick = 0;
-            if (_spare.Count < 256) _spare.Push(r);
+            if (_spare.Count < 256) _spare.Add(r);
         }
         _routines.RemoveRange(w, _routines.Count - w);
     }

@@ -48,6 +48,21 @@ public static class RichText
         parsed[text] = runs.ToArray();
     }
 
+    /// <summary>
+    /// The runs of <paramref name="text"/>, read-only and shared with every other caller of the same text: a label
+    /// that keeps them needs no list of its own.
+    /// </summary>
+    public static ReadOnlyMemory<RichRun> Runs(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return default;
+        var parsed = _parsed ??= new Dictionary<string, RichRun[]>(StringComparer.Ordinal);
+        if (parsed.TryGetValue(text, out var known)) return known;
+        var runs = new List<RichRun>();
+        ParseNew(text, runs);
+        if (parsed.Count >= ParsedLimit) parsed.Clear();
+        return parsed[text] = runs.ToArray();
+    }
+
     private static void ParseNew(string text, List<RichRun> runs)
     {
         var st = new State { Colors = new(), Sizes = new(), Links = new() };

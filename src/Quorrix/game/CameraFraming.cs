@@ -26,7 +26,9 @@ public static class CameraFraming
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        // indexed loops: a foreach over the interface boxes the list's enumerator on every pass
+        int count = points.Count;
+        for (int k = 0; k < count; k++) { var p = points[k]; min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         var centre = (min + max) / 2f;
         float radius = MathF.Max((max - min).Length() / 2f, 0.5f);
         var camera = centre - forward * (radius / MathF.Min(tanV, tanH) + radius);
@@ -35,13 +37,13 @@ public static class CameraFraming
         {
             // keep every point in front of the camera before measuring
             float nearest = float.MaxValue;
-            foreach (var p in points) nearest = MathF.Min(nearest, Vector3.Dot(p - camera, forward));
+            for (int k = 0; k < count; k++) nearest = MathF.Min(nearest, Vector3.Dot(points[k] - camera, forward));
             if (nearest < 0.5f) camera -= forward * (0.5f - nearest + radius * 0.5f);
 
             float umin = float.MaxValue, umax = float.MinValue, vmin = float.MaxValue, vmax = float.MinValue;
-            foreach (var p in points)
+            for (int k = 0; k < count; k++)
             {
-                var d = p - camera;
+                var d = points[k] - camera;
                 float z = Vector3.Dot(d, forward);
                 float u = Vector3.Dot(d, right) / (z * tanH), v = Vector3.Dot(d, up) / (z * tanV);
                 umin = MathF.Min(umin, u); umax = MathF.Max(umax, u);

@@ -78,21 +78,26 @@ public sealed class CameraTargets : Behaviour
 
     private static float Aspect => Screen.Width / (float)Math.Max(1, Screen.Height);
 
+    [ThreadStatic] private static List<MeshRenderer>? _renderers;
+
     /// <summary>The whole level inside <see cref="StartArea"/>, from the pitch that shows it largest.</summary>
     private void Overlook(VirtualCamera cam, LevelBehaviour? level)
     {
         cam.Release();
         if (level is null) return;
-        var renderers = level.GetComponentsInChildren<MeshRenderer>();
-        if (renderers.Length == 0) return;
+        // a level has hundreds of renderers: one list serves every level instead of a list and an array each
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        level.GetComponentsInChildren(renderers);
+        if (renderers.Count == 0) return;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var p = r.Transform.Position;
+            var p = renderers[i].Transform.Position;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
+        renderers.Clear(); // holds no level past its framing
         // cell centres: reach out to the cells' outer edges
         float half = Levels.LevelDefinition.CellSize / 2f;
         var corners = Box(new Vector3(min.X - half, 0f, min.Z - half), new Vector3(max.X + half, StandingHeight, max.Z + half));

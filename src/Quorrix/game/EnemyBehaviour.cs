@@ -281,20 +281,25 @@ public class EnemyBehaviour : Behaviour
         Transform.DOScale(Vector3.Zero, ShrinkTime).OnComplete(() => Destroy(go));
     }
 
+    private void DropGear(Transform? container)
+    {
+        if (!Exists(container)) return;
+        for (int i = container.ChildCount - 1; i >= 0; i--)
+        {
+            var gear = container.GetChild(i);
+            if (!gear.GameObject.ActiveSelf) continue;
+            // the model holding it may be hidden by the shatter: the gear falls on its own
+            gear.SetParent(Transform, true);
+            if (gear.GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
+        }
+    }
+
     private void DropGearAndCelebrate()
     {
-        foreach (var container in new[] { _bossMasks, _bossWeapons, _bossShields })
-        {
-            if (!Exists(container)) continue;
-            for (int i = container.ChildCount - 1; i >= 0; i--)
-            {
-                var gear = container.GetChild(i);
-                if (!gear.GameObject.ActiveSelf) continue;
-                // the model holding it may be hidden by the shatter: the gear falls on its own
-                gear.SetParent(Transform, true);
-                if (gear.GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
-            }
-        }
+        // one by one, not through an array made for every kill
+        DropGear(_bossMasks);
+        DropGear(_bossWeapons);
+        DropGear(_bossShields);
         if (Exists(_levelEndBossParticles))
             foreach (var effect in _levelEndBossParticles.GameObject.GetComponentsInChildren<ParticleSystem>(true))
                 effect.Play(false);

@@ -153,13 +153,20 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     {
         if (!_isStarted) return;
         int c = _comboCount++;
-        foreach (var (count, text, delay) in Combos)
+        for (int i = 0; i < Combos.Length; i++)
         {
+            var (count, text, delay) = Combos[i];
             if (c != count) continue;
-            CoroutineController.DoAfterGivenTime(delay, () => ShowCombo(text));
+            // one callback per combo, made once: a lambda here made an object for every combo entry on every kill
+            var show = (_showCombos ??= new Action?[Combos.Length])[i] ??= ShowComboLater(text);
+            CoroutineController.DoAfterGivenTime(delay, show);
             break;
         }
     }
+
+    private Action?[]? _showCombos;
+
+    private Action ShowComboLater(int text) => () => ShowCombo(text);
 
     /// <summary>Shows combo text <paramref name="n"/> in front of the camera and restarts the combo timer.</summary>
     private void ShowCombo(int n)
@@ -182,9 +189,12 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
         return Transform;
     }
 
+    // waits are immutable: one serves every kill's reset
+    private static readonly WaitForSeconds ComboResetWait = new(ComboResetTime);
+
     private IEnumerator ResetComboLater()
     {
-        yield return new WaitForSeconds(ComboResetTime);
+        yield return ComboResetWait;
         _comboCount = 0;
         _comboTimer = null;
     }

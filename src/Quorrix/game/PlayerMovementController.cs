@@ -209,7 +209,7 @@ public sealed class PlayerMovementController : Behaviour
         _model?.DOLookAt(end, ModelTurnTime, AxisConstraint.Y);
 
         float duration = isSpring ? SpringDashTime : portal is { IsConnection: true } ? ExitPortalDashTime : _moveDuration;
-        Transform.DOMove(end, duration).SetEase(Ease.OutQuart).OnComplete(() => DashEnd(portal));
+        Transform.DOMove(end, duration).SetEase(Ease.OutQuart).OnComplete(DashEndFor(portal));
 
         if (_dashStartParticle is not null) Puff(_dashStartParticle, position);
         return true;
@@ -247,6 +247,9 @@ public sealed class PlayerMovementController : Behaviour
         }
         CoroutineController.DoAfterGivenTime(DashStartEffectLifetime, static e => { if (EngineObject.Exists((GameObject)e)) ((GameObject)e).SetActive(false); }, effect, ignoreTimeScale: false);
     }
+
+    // apart from Move: a lambda there capturing the portal made its object on every call, also the too-short ones
+    private Action DashEndFor(PortalBehaviour? portal) => () => DashEnd(portal);
 
     private void DashEnd(PortalBehaviour? portal)
     {

@@ -44,8 +44,11 @@ public sealed class SpringBehaviour : Behaviour
             _plate.LocalPosition = _defaultPos;
             _plate.DOLocalMoveY(_plate.LocalPosition.Y * 2f, BounceDuration).SetLoops(2, LoopType.Yoyo);
         }
-        ((Action)RaiseTouch).DoAfterGivenTime(TouchDelay);
+        (_raiseTouch ??= RaiseTouch).DoAfterGivenTime(TouchDelay);
     }
+
+    // made once: a method group made a new delegate on every touch
+    private Action? _raiseTouch;
 
     private void RaiseTouch()
     {

@@ -12,7 +12,8 @@ namespace Quorrix.Game;
 public sealed class WorldLabel : Behaviour, IRenderable
 {
     private string _text = "";
-    private readonly List<RichRun> _runs = new();
+    // shared with every label of the same text (badges show the same few levels)
+    private ReadOnlyMemory<RichRun> _runs;
     private bool _plain = true;
 
     public string Text
@@ -24,8 +25,7 @@ public sealed class WorldLabel : Behaviour, IRenderable
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
             _plain = value.IndexOf('<') < 0;
-            _runs.Clear();
-            if (!_plain) RichText.Parse(value, _runs);
+            _runs = _plain ? default : RichText.Runs(value);
         }
     }
 
@@ -47,14 +47,14 @@ public sealed class WorldLabel : Behaviour, IRenderable
             return;
         }
         float total = 0f, tallest = 0f;
-        foreach (var run in _runs)
+        foreach (var run in _runs.Span)
         {
             var m = TextMetrics.MeasureLine(run.Text, run.SizeFor(size), run.Bold);
             total += m.X;
             tallest = MathF.Max(tallest, m.Y);
         }
         float x = -total * 0.5f;
-        foreach (var run in _runs)
+        foreach (var run in _runs.Span)
         {
             float runSize = run.SizeFor(size);
             var m = TextMetrics.MeasureLine(run.Text, runSize, run.Bold);

@@ -73,16 +73,30 @@ public sealed class CurrencyElement : Behaviour
     private void UpdateCoin()
     {
         int target = PlayerData.Instance.CurrencyAmount;
-        var label = _currencyText;
-        Tweens.To(_readCoin ??= () => _currentCoin, v =>
-        {
-            if (label is not null && Exists(label)) label.Text = KiloFormatter.KiloFormat(v);
-        }, target, CountDuration).SetTarget(this);
+        Tweens.To(_readCoin ??= () => _currentCoin, ShowCoinOn(_currencyText), target, CountDuration).SetTarget(this);
         CoroutineController.DoAfterGivenTime(CountDuration, static e => ((CurrencyElement)e)._currentCoin = PlayerData.Instance.CurrencyAmount, this);
     }
 
     // made once: every coin credited counts the label up again
     private Func<int>? _readCoin;
+    // the setter for the label of the last count, made again only for another label
+    private Action<int>? _showCoin;
+    private Label? _showCoinLabel;
+
+    private Action<int> ShowCoinOn(Label? label)
+    {
+        if (_showCoin is null || !ReferenceEquals(_showCoinLabel, label))
+        {
+            _showCoinLabel = label;
+            _showCoin = MakeShowCoin(label);
+        }
+        return _showCoin;
+    }
+
+    private static Action<int> MakeShowCoin(Label? label) => v =>
+    {
+        if (label is not null && Exists(label)) label.Text = KiloFormatter.KiloFormat(v);
+    };
 
     /// <summary>A short wobble of the frame: a purchase could not be paid.</summary>
     public void ShakeElement()

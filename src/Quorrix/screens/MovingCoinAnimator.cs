@@ -22,6 +22,8 @@ public sealed class MovingCoinAnimator : Behaviour
     private RectTransform? _initialTransform;
     private readonly Vector3 _targetPositionOffset = Vector3.Zero;
     private Action? _firstCoinCollected, _lastCoinCollected;
+    // each coin's flight and landing, made once per coin: every level's payout flies the same coins again
+    private readonly List<(RectTransform? Coin, Action? Fly, Action? Land)> _steps = new();
 
     /// <summary>Flight duration; set to 1 each time a coin starts its flight.</summary>
     public float duration;
@@ -67,9 +69,21 @@ public sealed class MovingCoinAnimator : Behaviour
             int index = i;
             coin.GameObject.SetActive(true);
             var scatter = new Vector2(Engine.Random.Range(-ScatterRange, ScatterRange), Engine.Random.Range(-ScatterRange, ScatterRange));
-            coin.DOAnchorPos(scatter, ScatterTime).SetDelay(ScatterStagger * (i + 1)).OnComplete(() => Fly(coin, index));
+            coin.DOAnchorPos(scatter, ScatterTime).SetDelay(ScatterStagger * (i + 1)).OnComplete(Steps(coin, index).Fly);
         }
     }
+
+    private (RectTransform? Coin, Action? Fly, Action? Land) Steps(RectTransform coin, int index)
+    {
+        while (_steps.Count <= index) _steps.Add(default);
+        var steps = _steps[index];
+        if (!ReferenceEquals(steps.Coin, coin)) _steps[index] = steps = MakeSteps(coin, index);
+        return steps;
+    }
+
+    // apart from Steps: parameters that lambdas capture are hoisted into an object on every call of their method
+    private (RectTransform? Coin, Action? Fly, Action? Land) MakeSteps(RectTransform coin, int index) =>
+        (coin, () => Fly(coin, index), () => Land(coin, index));
 
     private void Fly(RectTransform coin, int index)
     {
@@ -78,7 +92,7 @@ public sealed class MovingCoinAnimator : Behaviour
         var target = UiSpace.WorldPosition(_targetPosition) + new Vector2(_targetPositionOffset.X, -_targetPositionOffset.Y);
         coin.DOAnchorPos(UiSpace.AnchoredPositionFor(coin, target), duration)
             .SetEase(Ease.InSine).SetDelay(FlightDelay)
-            .OnComplete(() => Land(coin, index));
+            .OnComplete(Steps(coin, index).Land);
     }
 
     private void Land(RectTransform coin, int index)

@@ -309,11 +309,18 @@ public sealed class ZorGmPlayerProgress : IDisposable
     /// <summary>Finished steps not yet taken by the server, those waiting behind a send included; deleted when none remain.</summary>
     private void SaveFinalized()
     {
+        // the kept records are only read here: one is copied only when a waiting record merges into it (every save
+        // used to copy every record of the game so far)
         var all = new SerializableDictionary<string, PlayerProgress>();
-        foreach (var (key, value) in _finalizedPlayerProgressDictionary) all[key] = Copy(value);
+        foreach (var (key, value) in _finalizedPlayerProgressDictionary) all[key] = value;
         foreach (var w in _waitingToBeSentProgressList)
         {
-            if (all.TryGetValue(w.Key, out var stored)) stored.Merge(w);
+            if (all.TryGetValue(w.Key, out var stored))
+            {
+                if (_finalizedPlayerProgressDictionary.TryGetValue(w.Key, out var kept) && ReferenceEquals(stored, kept))
+                    all[w.Key] = stored = Copy(kept);
+                stored.Merge(w);
+            }
             else all[w.Key] = Copy(w);
         }
         if (all.Count == 0) Preferences.DeleteKey(PlayerProgressKey);
@@ -331,19 +338,15 @@ public sealed class ZorGmPlayerProgress : IDisposable
 
     internal static string ToJson(SerializableDictionary<string, PlayerProgress> dictionary)
     {
-        dictionary.OnBeforeSerialize();
-        var keys = dictionary.StoredKeys!;
-        var values = dictionary.StoredValues!;
-        dictionary.StoredKeys = null;
-        dictionary.StoredValues = null;
+        // straight from the dictionary, in its order, without the arrays of its serialized form
         return StoredJson.Write(w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("m_keys");
-            foreach (var k in keys) w.WriteStringValue(k);
+            foreach (var k in dictionary.Keys) w.WriteStringValue(k);
             w.WriteEndArray();
             w.WriteStartArray("m_values");
-            foreach (var v in values) v.Write(w);
+            foreach (var v in dictionary.Values) v.Write(w);
             w.WriteEndArray();
             w.WriteEndObject();
         });

@@ -162,8 +162,11 @@ public static class CoroutineController
         }
 
         private readonly ConditionWait _condition = new();
-        private WaitForSeconds? _gameWait;
-        private WaitForSecondsRealtime? _realWait;
+        // waits are immutable: one of each length serves every delayed action (a pooled action made a new one
+        // whenever its previous delay had another length, which with taps and kills mixed was most of the time)
+        [ThreadStatic] private static Dictionary<float, WaitForSeconds>? _gameWaits;
+        [ThreadStatic] private static Dictionary<float, WaitForSecondsRealtime>? _realWaits;
+        private const int WaitsKept = 128;
         private object? _wait;
         private Action? _action;
         private Action<object>? _stateAction;
@@ -184,14 +187,24 @@ public static class CoroutineController
 
         public DelayedAction GameTime(float seconds, Action? action)
         {
-            if (_gameWait is null || _gameWait.Seconds != seconds) _gameWait = new WaitForSeconds(seconds);
-            return Begin(_gameWait, action);
+            var waits = _gameWaits ??= new Dictionary<float, WaitForSeconds>();
+            if (!waits.TryGetValue(seconds, out var wait))
+            {
+                if (waits.Count >= WaitsKept) waits.Clear(); // drawn lengths: keep the table small
+                waits[seconds] = wait = new WaitForSeconds(seconds);
+            }
+            return Begin(wait, action);
         }
 
         public DelayedAction RealTime(float seconds, Action? action)
         {
-            if (_realWait is null || _realWait.Seconds != seconds) _realWait = new WaitForSecondsRealtime(seconds);
-            return Begin(_realWait, action);
+            var waits = _realWaits ??= new Dictionary<float, WaitForSecondsRealtime>();
+            if (!waits.TryGetValue(seconds, out var wait))
+            {
+                if (waits.Count >= WaitsKept) waits.Clear();
+                waits[seconds] = wait = new WaitForSecondsRealtime(seconds);
+            }
+            return Begin(wait, action);
         }
 
         /// <summary>Sets the action to run with a state instead; the wait is chosen next.</summary>

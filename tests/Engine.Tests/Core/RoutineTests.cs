@@ -239,5 +239,33 @@ public class RoutineTests : IDisposable
         Assert.False(owner.RunCoroutine(Once()));
     }
 
+    [Fact]
+    public void RunCoroutine_TakesItsOwnEarlierHandleAgain_EvenWhenAHeldRoutineEndedAfterIt()
+    {
+        _owner.GameObject.SetActive(false);
+        var owner = new GameObject("runner").AddComponent<Quiet>();
+        const int rounds = 6;
+        // made beforehand: only the starts are measured
+        var unheld = new IEnumerator[rounds + 1];
+        var held = new IEnumerator[rounds + 1];
+        int ended = 0;
+        IEnumerator One() { yield return null; ended++; }
+        for (int i = 0; i <= rounds; i++) { unheld[i] = One(); held[i] = One(); }
+        void Round(int i)
+        {
+            // the held one is started last, so its record is the latest spare when the next round starts
+            Assert.True(owner.RunCoroutine(unheld[i]));
+            Assert.NotNull(owner.StartCoroutine(held[i]));
+            _host.RunFrames(2);
+        }
+        Round(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= rounds; i++) Round(i);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a held start always gets a new handle; the unheld one none
+        Assert.True(used <= rounds * 32, $"{used} bytes for {rounds} rounds");
+        Assert.Equal(2 * (rounds + 1), ended);
+    }
+
     private sealed class Quiet : Behaviour { }
 }

@@ -36,6 +36,10 @@ public class RichTextTests : UiFixture
         Assert.Equal(first, into);
         into.Add(new("x", false, false, default, 1f, 0f, null)); // the caller's list is its own
         Assert.Equal(first, Parse(badge));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var shared = RichText.Runs(badge); // the kept runs themselves, for a label that only reads them
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, shared.ToArray());
         Assert.Equal(["Lv.", "13"], Parse("<size=70%>Lv.<size=100%>13").Select(r => r.Text));
         for (int i = 0; i < 600; i++) Parse($"<b>{i}</b>"); // many distinct texts: the kept ones make room
         Assert.Equal(first, Parse(badge));

@@ -70,6 +70,19 @@ public sealed class KiloFormatterTests
         Assert.Equal(first, Count());
     }
 
+    [Fact]
+    public void A_large_amount_counted_up_again_from_the_same_start_makes_no_new_texts()
+    {
+        using var _ = new CultureScope("");
+        // every coin that lands counts the label up again from the amount before the flight
+        string[] Count() => Enumerable.Range(0, 300).Select(i => KiloFormatter.KiloFormat(12_000 + i * 7)).ToArray();
+        var first = Count();
+        Assert.Equal(["12K", "14K"], [first[0], first[^1]]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Assert.Same(first[i], KiloFormatter.KiloFormat(12_000 + i * 7));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class CultureScope : IDisposable
     {
         private readonly CultureInfo _previous = CultureInfo.CurrentCulture;

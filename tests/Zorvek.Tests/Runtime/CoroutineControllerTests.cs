@@ -153,6 +153,27 @@ public class CoroutineControllerTests : IDisposable
         Assert.Equal(["with state", "plain"], got);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DelaysOfTwoLengthsTakingTurns_AllocateNothingOnceWarm(bool ignoreTimeScale)
+    {
+        // as a tap's camera shake and a kill's delay do: the pooled actions come back in the other order
+        var ran = new int[1];
+        void Round()
+        {
+            CoroutineController.DoAfterGivenTime(0.15f, static s => ((int[])s)[0]++, ran, ignoreTimeScale);
+            CoroutineController.DoAfterGivenTime(0.35f, static s => ((int[])s)[0]++, ran, ignoreTimeScale);
+            _host.RunFrames(5);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, ran[0]);
+    }
+
     [Fact]
     public void DoAfterGivenTimeWithAKeyCanBeStopped_WithoutOneItCannot()
     {

@@ -277,7 +277,7 @@ public sealed class AutoplayBot : IDisposable
     private static IEnumerator Tap(Vector2 at, int holdFrames = 2)
     {
         Queue(PointerPhase.Down, at);
-        yield return Frames(holdFrames);
+        for (int i = 0; i < holdFrames; i++) yield return null; // no nested routine: the bot's steps count in the frames' bytes
         Queue(PointerPhase.Up, at);
         yield return null;
     }
@@ -316,16 +316,24 @@ public sealed class AutoplayBot : IDisposable
         double began = Now;
         double energy = _random.NextDouble(); // how short this player's breathers are
         int burst = 0, burstLength = _random.Next(3, 10);
+        // the taps and breathers are written out here, not yielded as routines: at ten taps a second those were
+        // new objects in most frames of the phase
         while (FinalDashBehaviour.Current is { IsActive: true } && _completed is null)
         {
             double next = Now + 1.0 / (8.0 + 2.0 * _random.NextDouble());
-            yield return Tap(Centre, 1 + _random.Next(3));
+            int hold = 1 + _random.Next(3);
+            Queue(PointerPhase.Down, Centre);
+            for (int i = 0; i < hold; i++) yield return null;
+            Queue(PointerPhase.Up, Centre);
+            yield return null;
             FinalDashTapping = Now - began;
             while (Now < next) yield return null;
             if (++burst < burstLength) continue;
             burst = 0;
             burstLength = _random.Next(3, 10);
-            yield return Seconds(0.2 + (1 - energy) * 0.7 * _random.NextDouble());
+            double pause = 0.2 + (1 - energy) * 0.7 * _random.NextDouble();
+            double until = Now + pause;
+            while (Now < until - 1e-9) yield return null;
         }
         FinalDashTapping = 0;
     }
