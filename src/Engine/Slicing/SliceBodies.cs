@@ -67,26 +67,51 @@ public sealed class FallApartBody : Behaviour
     /// <summary>Takes the hull points and a box inertia from the piece's mesh.</summary>
     public void SetShape(Mesh mesh)
     {
-        var vertices = mesh.Vertices;
         var scratch = _hullScratch ??= [];
-        _hullCount = SmallHull(vertices, ref scratch);
+        _hullCount = Measure(mesh, ref scratch, out _radius, out _inertiaInverse);
         _hullScratch = scratch;
         if (_hull.Length != _hullCount) _hull = new Vector3[_hullCount];
         scratch.AsSpan(0, _hullCount).CopyTo(_hull);
+        IsResting = false;
+    }
+
+    /// <summary>Takes a shape worked out before: a mesh shown again and again needs its hull found only once.</summary>
+    public void SetShape(FallApartShape shape)
+    {
+        _hullCount = shape.Hull.Length;
+        if (_hull.Length != _hullCount) _hull = new Vector3[_hullCount];
+        shape.Hull.AsSpan().CopyTo(_hull);
+        _radius = shape.Radius;
+        _inertiaInverse = shape.InertiaInverse;
+        IsResting = false;
+    }
+
+    internal static FallApartShape ShapeOf(Mesh mesh)
+    {
+        var scratch = _hullScratch ??= [];
+        int count = Measure(mesh, ref scratch, out float radius, out var inertiaInverse);
+        _hullScratch = scratch;
+        return new FallApartShape(scratch.AsSpan(0, count).ToArray(), radius, inertiaInverse);
+    }
+
+    /// <summary>The hull points (into <paramref name="hull"/>, their count returned), the bounding radius and the inverse box inertia of a mesh.</summary>
+    private static int Measure(Mesh mesh, ref Vector3[] hull, out float radius, out Vector3 inertiaInverse)
+    {
+        var vertices = mesh.Vertices;
+        int count = SmallHull(vertices, ref hull);
         // component by component, as the vector length would be; a NaN vertex still makes the radius NaN as the
         // maximum would: the precompiled loop called out for every vector operation until it was compiled again
-        float radius = 0f;
+        radius = 0f;
         foreach (var v in vertices)
         {
             float len = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
             if (len > radius || float.IsNaN(len)) radius = len;
         }
-        _radius = radius;
         var (min, max) = mesh.Bounds();
         var s = Vector3.Max(max - min, new Vector3(1e-3f));
         // Solid box: I = m/12 (b² + c²) per axis.
-        _inertiaInverse = new Vector3(12f / (s.Y * s.Y + s.Z * s.Z), 12f / (s.X * s.X + s.Z * s.Z), 12f / (s.X * s.X + s.Y * s.Y));
-        IsResting = false;
+        inertiaInverse = new Vector3(12f / (s.Y * s.Y + s.Z * s.Z), 12f / (s.X * s.X + s.Z * s.Z), 12f / (s.X * s.X + s.Y * s.Y));
+        return count;
     }
 
     /// <summary>Directions whose farthest vertices stand in for the hull: the faces, edges and corners of a cube.</summary>
@@ -324,6 +349,24 @@ public sealed class FallApartBody : Behaviour
         }
         else _still = 0f;
     }
+}
+
+/// <summary>What a <see cref="FallApartBody"/> takes from its mesh: the hull points, the bounding radius and a box inertia.</summary>
+public sealed class FallApartShape
+{
+    internal Vector3[] Hull { get; }
+    internal float Radius { get; }
+    internal Vector3 InertiaInverse { get; }
+
+    internal FallApartShape(Vector3[] hull, float radius, Vector3 inertiaInverse)
+    {
+        Hull = hull;
+        Radius = radius;
+        InertiaInverse = inertiaInverse;
+    }
+
+    /// <summary>Worked out from the mesh's vertices as they are now; a later change to the mesh is not seen.</summary>
+    public static FallApartShape Of(Mesh mesh) => FallApartBody.ShapeOf(mesh);
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Engine.Slicing;
@@ -26,6 +27,19 @@ public sealed class FracturedModel : Behaviour
 
     private static readonly string[] ChunkNames = new string[32];
 
+    // the chunk meshes are shared by every model of a kind: each one's hull is found once, not at every burst
+    private static readonly ConditionalWeakTable<Mesh, KnownShape> Shapes = new();
+
+    private sealed record KnownShape(int Version, Vector3[] Vertices, FallApartShape Shape);
+
+    private static FallApartShape ShapeOf(Mesh mesh)
+    {
+        if (Shapes.TryGetValue(mesh, out var known) && known.Version == mesh.Version && known.Vertices == mesh.Vertices) return known.Shape;
+        var shape = FallApartShape.Of(mesh);
+        Shapes.AddOrUpdate(mesh, new KnownShape(mesh.Version, mesh.Vertices, shape));
+        return shape;
+    }
+
     private static string ChunkName(int i) =>
         i < ChunkNames.Length ? ChunkNames[i] ??= $"Chunk {i + 1}" : $"Chunk {i + 1}";
 
@@ -51,7 +65,7 @@ public sealed class FracturedModel : Behaviour
             if (chunk.GetComponent<MeshRenderer>()?.Mesh is not { } mesh) continue;
             var body = chunk.GetComponent<FallApartBody>() ?? chunk.GameObject.AddComponent<FallApartBody>();
             body.GroundLayers = GroundLayers;
-            body.SetShape(mesh);
+            body.SetShape(ShapeOf(mesh));
             var away = chunk.Position - centre;
             away = away.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(away);
             // a fixed spread per chunk keeps runs repeatable

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Slicing;
 
@@ -50,5 +51,33 @@ public class FallApartBodyTests
         Vector3[] hull = [];
         int count = FallApartBody.SmallHull(points, ref hull);
         Assert.Equal(FarthestPerDirection(points), hull.Take(count));
+    }
+
+    // a shape measured once and handed to many bodies must move them exactly as their own mesh would
+    [Fact]
+    public void BodyGivenTheMeasuredShapeMovesAsOneShapedFromItsMesh()
+    {
+        using var host = new HeadlessHost();
+        var mesh = MeshSlicer.Slice(MeshChecks.Sphere(24, 12), new Plane(Vector3.Normalize(new Vector3(0.3f, 1, 0.2f)), 0.1f))!.Positive;
+        var shape = FallApartShape.Of(mesh);
+        FallApartBody Drop(Action<FallApartBody> setShape)
+        {
+            var body = new GameObject("piece").AddComponent<FallApartBody>();
+            body.Transform.Position = new Vector3(0, 2, 0);
+            setShape(body);
+            body.Push(new Vector3(1.5f, 2f, -0.5f), new Vector3(3f, -1f, 2f));
+            return body;
+        }
+        var own = Drop(b => b.SetShape(mesh));
+        var given = Drop(b => b.SetShape(shape));
+        for (int i = 0; i < 300; i++)
+        {
+            own.Step(0.02f);
+            given.Step(0.02f);
+        }
+        Assert.True(own.IsResting);
+        Assert.Equal(own.Transform.Position, given.Transform.Position);
+        Assert.Equal(own.Transform.Rotation, given.Transform.Rotation);
+        Assert.Equal(own.IsResting, given.IsResting);
     }
 }
