@@ -270,6 +270,10 @@ public sealed class FallApartBody : Behaviour
         float lowest = float.MaxValue;
         int n = _hullCount;
         var offsets = _offsets ??= new Vector3[HullDirections.Length];
+        // the points at the ground stay the same through the contact passes (the position moves only after them):
+        // listed once, so the passes skip the ones in the air without looking at them again
+        Span<int> touching = stackalloc int[HullDirections.Length];
+        int touchCount = 0;
         for (int k = 0; k < n; k++)
         {
             // h = hull * scale; r = ax * h.X + ay * h.Y + az * h.Z
@@ -277,6 +281,7 @@ public sealed class FallApartBody : Behaviour
             var r = new Vector3(ax.X * hx + ay.X * hy + az.X * hz, ax.Y * hx + ay.Y * hy + az.Y * hz, ax.Z * hx + ay.Z * hy + az.Z * hz);
             offsets[k] = r;
             if (pos.Y + r.Y < lowest) lowest = pos.Y + r.Y;
+            if (!(pos.Y + r.Y > ground + 0.01f)) touching[touchCount++] = k;
         }
         bool near = lowest <= ground + 0.01f; // in the air nothing touches: no contact passes
         float vx = v.X, vy = v.Y, vz = v.Z, wx = w.X, wy = w.Y, wz = w.Z;
@@ -285,11 +290,10 @@ public sealed class FallApartBody : Behaviour
         for (int iter = 0; iter < 4 && near && pushed; iter++)
         {
             pushed = false;
-            for (int k = 0; k < n; k++)
+            for (int j = 0; j < touchCount; j++)
             {
+                int k = touching[j];
                 float rx = offsets[k].X, ry = offsets[k].Y, rz = offsets[k].Z;
-                float y = pos.Y + ry;
-                if (y > ground + 0.01f) continue;
                 grounded = true;
                 // vp = v + Cross(w, r): only its height decides here
                 float vpy = vy + (wz * rx - wx * rz);
