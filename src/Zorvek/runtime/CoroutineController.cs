@@ -187,24 +187,24 @@ public static class CoroutineController
 
         public DelayedAction GameTime(float seconds, Action? action)
         {
-            var waits = _gameWaits ??= new Dictionary<float, WaitForSeconds>();
-            if (!waits.TryGetValue(seconds, out var wait))
-            {
-                if (waits.Count >= WaitsKept) waits.Clear(); // drawn lengths: keep the table small
-                waits[seconds] = wait = new WaitForSeconds(seconds);
-            }
-            return Begin(wait, action);
+            return Begin(Shared(ref _gameWaits, seconds, static s => new WaitForSeconds(s)), action);
         }
 
         public DelayedAction RealTime(float seconds, Action? action)
         {
-            var waits = _realWaits ??= new Dictionary<float, WaitForSecondsRealtime>();
+            return Begin(Shared(ref _realWaits, seconds, static s => new WaitForSecondsRealtime(s)), action);
+        }
+
+        /// <summary>The one wait of that length, made at its first use.</summary>
+        private static T Shared<T>(ref Dictionary<float, T>? table, float seconds, Func<float, T> make) where T : class
+        {
+            var waits = table ??= new Dictionary<float, T>();
             if (!waits.TryGetValue(seconds, out var wait))
             {
-                if (waits.Count >= WaitsKept) waits.Clear();
-                waits[seconds] = wait = new WaitForSecondsRealtime(seconds);
+                if (waits.Count >= WaitsKept) waits.Clear(); // drawn lengths: keep the table small
+                waits[seconds] = wait = make(seconds);
             }
-            return Begin(wait, action);
+            return wait;
         }
 
         /// <summary>Sets the action to run with a state instead; the wait is chosen next.</summary>
