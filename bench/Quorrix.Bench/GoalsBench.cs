@@ -32,10 +32,10 @@ public static partial class GoalsBench
     private const string Gen2 = "real play: gen2 collections in 24 levels";
     private const string BotSpeedName = "executable: bot speed, --headless --autoplay --levels 24, fresh process";
     private const string HeadlessStart = "executable: headless start to the end of its first frame";
-    private const string PublishedSpeed = "published ReadyToRun build: bot speed, fresh process";
-    private const string PublishedStart = "published ReadyToRun build: headless start to the end of its first frame";
+    private const string PublishedSpeed = "published build: bot speed, fresh process";
+    private const string PublishedStart = "published build: headless start to the end of its first frame";
     private const string WindowStart = "executable: window start to the end of its first frame";
-    private const string PublishedWindowStart = "published ReadyToRun build: window start to the end of its first frame";
+    private const string PublishedWindowStart = "published build: window start to the end of its first frame";
     private const string WindowFps = "executable: window frames per second, uncapped, while the bot plays";
     private const string WindowPeak = "executable: window peak resident memory, 600 frames";
     private const string Standing = "crowded level: frame, 500 enemies standing";
@@ -119,7 +119,7 @@ public static partial class GoalsBench
         Row("500-enemy level frame, one thread, standing / dashing", "≤ 0.25 / 0.35 ms",
             () => $"{F(V(Standing)!.Value / 1000, "0.00")} / {F(V(Dashing)!.Value / 1000, "0.00")} ms", () => V(Standing) <= 250 && V(Dashing) <= 350, Standing, Dashing);
         Row("Bot speed, `--headless --autoplay --levels 24` from a fresh process, empty data directory", "≥ 1000×", () => $"{F(V(BotSpeedName)!.Value)}×", () => V(BotSpeedName) >= 1000, BotSpeedName);
-        Row("The same two from the published build (`dotnet publish -r linux-x64`, ReadyToRun): bot speed / headless start", "≥ 1000× / ≤ 0.12 s",
+        Row("The same two from the published build (`dotnet publish -r linux-x64`: self-contained, precompiled with its runtime): bot speed / headless start", "≥ 1000× / ≤ 0.12 s",
             () => $"{F(V(PublishedSpeed)!.Value)}× / {F(V(PublishedStart)!.Value, "0.00")} s", () => V(PublishedSpeed) >= 1000 && V(PublishedStart) <= 0.12, PublishedSpeed, PublishedStart);
         Row("Window frames per second at 540 × 1170, uncapped, while playing, shipped defaults", "≥ 200", () => F(V(WindowFps)!.Value), () => V(WindowFps) >= 200, WindowFps);
         Row("Start to first window frame (process start to exit after one frame)", "≤ 0.35 s",
@@ -178,13 +178,15 @@ public static partial class GoalsBench
         private readonly string _project;
         private Executable(string dll, string project) => (_dll, _project) = (dll, project);
 
-        /// <summary>The executable published for this machine's runtime (precompiled) into a temporary folder.</summary>
+        /// <summary>The executable published for this machine's runtime (self-contained, precompiled with it) into a temporary folder.</summary>
         public Executable? Published(out string? why)
         {
             why = null;
             var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
             var output = Path.Combine(Path.GetTempPath(), "quorrix-bench-publish");
-            var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "-r", rid, "--self-contained", "false", "-nologo", "-v", "q", "-o", output, _project]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            // an earlier run's files (another kind of build) must not mix with this one's
+            if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
+            var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "-r", rid, "-nologo", "-v", "q", "-o", output, _project]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             publish.StandardOutput.ReadToEnd();
             publish.WaitForExit();
             var dll = Path.Combine(output, "Quorrix.Desktop.dll");

@@ -11,7 +11,15 @@ internal static class DesktopProcess
         public override string ToString() => $"exit code {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
     }
 
-    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
+    /// <summary>The game as built, in its own output folder (a Release game carries its precompiled runtime there).</summary>
+    public static string Dll { get; } = Path.Combine(GameDirectory(), "Quorrix.Desktop.dll");
+
+    private static string GameDirectory() =>
+        typeof(DesktopProcess).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "GameDirectory")?.Value is { Length: > 0 } dir && Directory.Exists(dir)
+            ? dir
+            : AppContext.BaseDirectory;
 
     /// <summary>Whether <see cref="RunAsync"/> can give a window run a display of the asked size.</summary>
     public static bool CanRunWindow => Display.XvfbRun is not null;

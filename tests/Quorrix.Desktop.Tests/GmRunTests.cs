@@ -18,7 +18,7 @@ public sealed class GmRunTests : IDisposable
 
     private async Task<(int Code, string Output)> Run(params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
+        string dll = DesktopProcess.Dll;
         string config = Path.Combine(_dir, "quorrix.json");
         await File.WriteAllTextAsync(config, "{ \"gameId\": \"5\", \"secretKey\": \"" + Secret + "\" }");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";

@@ -24,8 +24,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task Executable_draws_frames_and_writes_a_screenshot()
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
-        Assert.True(File.Exists(dll), $"Quorrix.Desktop.dll was not copied next to the tests ({AppContext.BaseDirectory}).");
+        string dll = DesktopProcess.Dll;
+        Assert.True(File.Exists(dll), $"The game was not built ({dll}).");
         string? xvfb = Display.XvfbRun;
         if (!Display.InProcess && xvfb is null)
         {
@@ -83,7 +83,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task Executable_exits_non_zero_with_a_message_when_the_display_cannot_be_opened()
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Quorrix.Desktop.dll");
+        string dll = DesktopProcess.Dll;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         int n = 900;
         while (File.Exists($"/tmp/.X11-unix/X{n}")) n++; // a display number nobody serves
