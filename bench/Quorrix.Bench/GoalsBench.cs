@@ -209,12 +209,19 @@ public static partial class GoalsBench
             return new Executable(dll, project);
         }
 
-        public (double Speed, string Line) BotSpeed(int levels)
+        /// <summary>The median of <paramref name="runs"/> fresh processes, like the start-up times.</summary>
+        public (double Speed, string Line) BotSpeed(int levels, int runs = 3)
         {
-            string output = RunCaptured(["--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", "1"], out _, out _);
-            var line = output.Split('\n').LastOrDefault(l => l.StartsWith("summary ", StringComparison.Ordinal)) ?? "(no summary line)";
-            var m = SpeedPattern().Match(line);
-            return (m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0, line.Trim());
+            var found = new (double Speed, string Line)[runs];
+            for (int i = 0; i < runs; i++)
+            {
+                string output = RunCaptured(["--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", "1"], out _, out _);
+                var line = output.Split('\n').LastOrDefault(l => l.StartsWith("summary ", StringComparison.Ordinal)) ?? "(no summary line)";
+                var m = SpeedPattern().Match(line);
+                found[i] = (m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0, line.Trim());
+            }
+            Array.Sort(found, (a, b) => a.Speed.CompareTo(b.Speed));
+            return found[runs / 2];
         }
 
         /// <summary>
