@@ -36,16 +36,7 @@ public static class RichText
     public static void Parse(string? text, List<RichRun> runs)
     {
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
-        var parsed = _parsed ??= new Dictionary<string, RichRun[]>(StringComparer.Ordinal);
-        if (parsed.TryGetValue(text, out var known))
-        {
-            runs.AddRange(known);
-            return;
-        }
-        ParseNew(text, runs);
-        if (parsed.Count >= ParsedLimit) parsed.Clear();
-        parsed[text] = runs.ToArray();
+        runs.AddRange(Runs(text).Span);
     }
 
     /// <summary>

@@ -259,9 +259,7 @@ public class PlayerProgressTests : IDisposable
     {
         _w.Start();
         _w.Run(4);
-        var log = new List<string>();
-        Engine.Platform.Preferences.Store = new CommitLog(Engine.Platform.Preferences.Store, log);
-        Engine.Platform.Http.Transport = new PostLog(Engine.Platform.Http.Transport, log);
+        var log = PostLog.CommitsAndPosts();
         Play(5, 1);
         int post = log.LastIndexOf("POST updatePlayerProgress"); // the first one sends the game's start
         Assert.True(post > 0, string.Join(" | ", log));

@@ -88,6 +88,15 @@ public sealed class CommitLog(IPreferenceStore inner, List<string> log) : IPrefe
 /// <summary>Logs each post as "POST endpoint" into the same list.</summary>
 public sealed class PostLog(IHttpTransport inner, List<string> log) : IHttpTransport
 {
+    /// <summary>From here on, the current store's commits and the current transport's posts, in the order they happen.</summary>
+    public static List<string> CommitsAndPosts()
+    {
+        var log = new List<string>();
+        Preferences.Store = new CommitLog(Preferences.Store, log);
+        Http.Transport = new PostLog(Http.Transport, log);
+        return log;
+    }
+
     public PendingHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double? timeoutSeconds, bool chunked)
     {
         log.Add("POST " + url[(url.LastIndexOf('/') + 1)..]);

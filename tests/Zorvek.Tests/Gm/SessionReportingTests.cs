@@ -328,9 +328,7 @@ public class SessionReportingTests : IDisposable
     public void AReportBanksItsEntryInOneCommitBeforeThePostAndDropsItWithItsKeyInOneCommit()
     {
         _w.Start();
-        var log = new List<string>();
-        Preferences.Store = new CommitLog(Preferences.Store, log);
-        Http.Transport = new PostLog(Http.Transport, log);
+        var log = PostLog.CommitsAndPosts();
         _w.Run(31);
         int post = log.IndexOf("POST updateSessionData");
         Assert.True(post > 0, string.Join(" | ", log));
@@ -345,9 +343,7 @@ public class SessionReportingTests : IDisposable
     public void AnIntervalTickBanksItsTimeInTheEntrysCommitRatherThanOneOfItsOwn()
     {
         _w.Start();
-        var log = new List<string>();
-        Preferences.Store = new CommitLog(Preferences.Store, log);
-        Http.Transport = new PostLog(Http.Transport, log);
+        var log = PostLog.CommitsAndPosts();
         _w.Run(30.5);
         // a commit of the time alone would be one more synced write every interval
         Assert.DoesNotContain("gmSessionDuration", log);
