@@ -117,7 +117,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         try
         {
             if (Volatile.Read(ref _disposed) != 0) { _serving.TrySetCanceled(); return; }
-            var app = GmHost.Build(_config.Log, k => k.ListenHandle(_handle));
+            var app = GmHost.Build(_config.Log, k => k.ListenHandle(_handle), ownsProcess: false);
             GmHost.Map(app, _tracker, _config);
             Task? start = null;
             lock (_gate)

@@ -22,7 +22,7 @@ internal static class GmHost
     /// <summary>Builds the web stack while <paramref name="config"/> (settings file, database) is still being prepared, then starts it.</summary>
     public static async Task<(WebApplication App, Uri Root, Tracker Tracker, HostConfig Config)> StartAsync(IPAddress address, int port, Action<string> log, Task<HostConfig> config, CancellationToken ct)
     {
-        var app = Build(log, k => k.Listen(address, port));
+        var app = Build(log, k => k.Listen(address, port), ownsProcess: true);
         HostConfig cfg;
         try { cfg = await config.ConfigureAwait(false); }
         catch
@@ -43,8 +43,12 @@ internal static class GmHost
         return (app, root, tracker, cfg);
     }
 
-    /// <summary>The web stack, not yet started; <paramref name="listen"/> says where Kestrel listens.</summary>
-    internal static WebApplication Build(Action<string> log, Action<KestrelServerOptions> listen)
+    /// <summary>
+    /// The web stack, not yet started; <paramref name="listen"/> says where Kestrel listens. Only a server that is the
+    /// process (<paramref name="ownsProcess"/>) stops on Ctrl+C or SIGTERM: inside the game those signals belong to
+    /// the game, which saves and then closes the server itself.
+    /// </summary>
+    internal static WebApplication Build(Action<string> log, Action<KestrelServerOptions> listen, bool ownsProcess)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -64,7 +68,15 @@ internal static class GmHost
             k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, GuestLifetime>();
         return builder.Build();
+    }
+
+    /// <summary>A lifetime that leaves the process's signals alone.</summary>
+    private sealed class GuestLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>The tracker's endpoints, the page, the summary and the fault switch.</summary>

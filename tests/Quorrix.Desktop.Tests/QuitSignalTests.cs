@@ -1,0 +1,32 @@
+using Xunit.Abstractions;
+
+namespace Quorrix.Desktop.Tests;
+
+/// <summary>Ctrl+C or SIGTERM ends a window run as its close button does, with the embedded server running.</summary>
+public sealed class QuitSignalTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-signal-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("TERM", new string[0])]
+    [InlineData("INT", new[] { "--autoplay", "--levels", "24" })]
+    public async Task A_quit_signal_saves_and_closes_the_window(string signal, string[] extra)
+    {
+        if (!DesktopProcess.CanRunWindow) { output.WriteLine("skipped: no xvfb-run"); return; }
+        string data = Path.Combine(_dir, "data");
+        // the signal goes to the game (the shell execs into it) once its store is open, that is while the world is
+        // built or the frames run; without --frames only the signal can end the run. SIGINT is set back to its
+        // default first, because a background job of a script starts with it ignored.
+        string prelude = $"{{ (while [ ! -e '{data}/prefs.db' ]; do sleep 0.05; done; kill -{signal} $$) & }}; trap - INT";
+        var r = await DesktopProcess.RunAsync(["--data-dir", data, .. extra], "1280x1400x24", timeoutSeconds: 60, prelude: prelude);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains($"Received SIG{signal}; saving and quitting.", r.Stderr);
+        Assert.DoesNotContain("[error]", r.Stderr);
+    }
+}
