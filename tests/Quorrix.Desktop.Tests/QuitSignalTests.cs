@@ -2,7 +2,7 @@ using Xunit.Abstractions;
 
 namespace Quorrix.Desktop.Tests;
 
-/// <summary>Ctrl+C or SIGTERM ends a window run as its close button does, with the embedded server running.</summary>
+/// <summary>Ctrl+C, SIGTERM or the starting terminal closing ends a window run as its close button does.</summary>
 public sealed class QuitSignalTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-signal-").FullName;
@@ -16,6 +16,7 @@ public sealed class QuitSignalTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("TERM", new string[0])]
     [InlineData("INT", new[] { "--autoplay", "--levels", "24" })]
+    [InlineData("HUP", new[] { "--offline" })]
     public async Task A_quit_signal_saves_and_closes_the_window(string signal, string[] extra)
     {
         if (!DesktopProcess.CanRunWindow) { output.WriteLine("skipped: no xvfb-run"); return; }

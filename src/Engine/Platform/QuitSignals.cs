@@ -4,7 +4,8 @@ using Engine.Hosting;
 namespace Engine.Platform;
 
 /// <summary>
-/// Turns SIGINT and SIGTERM into a quit request, so the quit hooks run and data is saved before the process ends.
+/// Turns SIGINT, SIGTERM and SIGHUP (the terminal that started the game closing) into a quit request, so the quit hooks
+/// run and data is saved before the process ends.
 /// A second signal is left to its default action, so a stuck run can still be stopped.
 /// </summary>
 public sealed class QuitSignals : IDisposable
@@ -21,6 +22,7 @@ public sealed class QuitSignals : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, Handle),
         ];
     }
 
