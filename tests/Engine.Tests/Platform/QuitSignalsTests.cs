@@ -3,7 +3,7 @@ using Engine.Platform;
 
 namespace Engine.Tests.Platform;
 
-/// <summary>A headless run stopped by SIGINT or SIGTERM runs its quit hooks and saves before it exits.</summary>
+/// <summary>A headless run stopped by SIGINT, SIGTERM or SIGHUP runs its quit hooks and saves before it exits.</summary>
 public sealed class QuitSignalsTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -13,6 +13,7 @@ public sealed class QuitSignalsTests : IDisposable
     [Theory]
     [InlineData(2)]  // SIGINT
     [InlineData(15)] // SIGTERM
+    [InlineData(1)]  // SIGHUP
     public async Task SignalBecomesAQuitThatSaves(int signal)
     {
         using (var child = CrashChild.Start(_dir.Path, "quit-on-signal"))
