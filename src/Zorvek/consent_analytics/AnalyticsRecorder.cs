@@ -18,6 +18,9 @@ public static class AnalyticsRecorder
     /// <summary>The file lines go to; none keeps them in memory only (tests).</summary>
     public static string? FilePath { get; set; }
 
+    // the file whose last write failed, already reported
+    private static string? _failingPath;
+
     /// <summary>Every line as written, for tests and tools.</summary>
     public static event Action<string>? Recorded;
 
@@ -33,10 +36,20 @@ public static class AnalyticsRecorder
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 File.AppendAllText(path, text + "\n");
+                if (_failingPath == path)
+                {
+                    _failingPath = null;
+                    Log.Info($"Analytics records are written to '{path}' again.");
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Could not write the analytics record to '{path}': {ex.Message}");
+                // a read-only or full disk fails every record: said once, not once per event
+                if (_failingPath != path)
+                {
+                    _failingPath = path;
+                    Log.Error($"Could not write the analytics record to '{path}': {ex.Message} Further records are not written until it works again.");
+                }
             }
         }
         Recorded?.Invoke(text);

@@ -149,6 +149,32 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatCannotBeWrittenIsReportedOnceUntilItWorksAgain()
+    {
+        string dir = Directory.CreateTempSubdirectory("quorrix-analytics-").FullName;
+        string blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        string file = Path.Combine(blocker, "analytics.jsonl"); // its folder is a file: every write fails
+        using var log = new Runtime.LogCapture();
+        AnalyticsRecorder.FilePath = file;
+        try
+        {
+            for (int i = 0; i < 3; i++) OutsideSdks.GameAnalytics.NewDesignEvent("A" + i);
+            Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains(file));
+            File.Delete(blocker);
+            OutsideSdks.GameAnalytics.NewDesignEvent("B");
+            OutsideSdks.GameAnalytics.NewDesignEvent("C");
+            Assert.Equal(2, File.ReadAllLines(file).Length);
+            Assert.Single(log.Lines, l => l.Text.Contains("written to") && l.Text.Contains("again"));
+        }
+        finally
+        {
+            AnalyticsRecorder.FilePath = null;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ARecordedLineReadsAsTheSerializerWritesIt()
     {
         var cases = new IReadOnlyDictionary<string, object?>?[]
