@@ -5,8 +5,8 @@ using ZorvekNavigation;
 namespace Quorrix.Screens;
 
 /// <summary>
-/// Escape in this game, which has no main menu to go back to: it closes the topmost overlay or popup that can be
-/// closed, and otherwise opens the pause popup. On the pause popup two presses within a second quit (it is resumed
+/// Escape in this game, which has no main menu to go back to: it closes the debug panel when that is in front, else
+/// the topmost overlay or popup that can be closed, and otherwise opens the pause popup. On the pause popup two presses within a second quit (it is resumed
 /// with its button). No panel is ever closed by it.
 /// </summary>
 public sealed class PauseKey : BackKeyBinding
@@ -22,6 +22,12 @@ public sealed class PauseKey : BackKeyBinding
     public void HandleEscape()
     {
         double now = Time.RealtimeSinceStartup;
+        // the panel covers the whole screen: a press acting on what lies hidden behind it would go unseen
+        if (Quorrix.Utils.DebugPanel.Instance is { IsOpen: true } debug)
+        {
+            debug.Toggle();
+            return;
+        }
         if (Nav.Overlay.ActiveOverlayView is { } overlay)
         {
             // an overlay without a close button (loading, waiting for an answer) is not for the player to dismiss

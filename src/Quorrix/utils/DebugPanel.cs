@@ -49,7 +49,7 @@ public sealed class DebugPanel : Behaviour
         panel._root = root;
         var title = GameScene.Text("Title", root, "<b>DEBUG OPTIONS</b>", 76, new Vector2(0.5f, 0.955f), GameScene.Gold);
         title.RaycastTarget = false;
-        GameScene.Text("Hint", root, "F1 closes · drag the list or use the arrows", 38, new Vector2(0.5f, 0.925f), Color.White with { A = 0.7f });
+        GameScene.Text("Hint", root, "F1 or Esc closes · drag the list or use the arrows", 38, new Vector2(0.5f, 0.925f), Color.White with { A = 0.7f });
         var viewport = RectTransform.Create("Viewport", root);
         viewport.AnchorMin = new Vector2(0.03f, 0.1f);
         viewport.AnchorMax = new Vector2(0.97f, 0.9f);

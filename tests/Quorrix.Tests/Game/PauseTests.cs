@@ -87,6 +87,21 @@ public sealed class PauseTests : IDisposable
         Assert.True(Nav.Panel.CompareActiveContentType(GameContentTypes.InGamePanel));
     }
 
+    [Fact]
+    public void EscapeClosesTheDebugPanelInFrontInsteadOfPausingBehindIt()
+    {
+        var debug = Quorrix.Utils.DebugPanel.Instance!;
+        debug.Toggle();
+        Assert.True(debug.IsOpen);
+        Escape();
+        Assert.False(debug.IsOpen);
+        _world.Host.Step(1);
+        Assert.Null(Nav.Popup.ActivePopupView);
+        Assert.False(Nav.Popup.ExistsInQueue(GameContentTypes.PausePopup));
+
+        OpenPause(); // the next press pauses as usual
+    }
+
     private sealed class DialogPopup : PopupView { }
 
     /// <summary>A closable dialog of the given kind, open over the game.</summary>
