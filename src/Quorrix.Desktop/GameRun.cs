@@ -17,6 +17,8 @@ internal static class GameRun
     public const int Ok = 0;
     /// <summary>The run went through but what it changed could not be saved.</summary>
     public const int NotSaved = 1;
+    /// <summary>Another game runs on the same data directory; this one did not start.</summary>
+    public const int AlreadyRunning = 3;
 
     /// <summary>At most this many level errors are printed when a levels folder is refused.</summary>
     private const int MaxLevelErrorsShown = 20;
@@ -67,6 +69,13 @@ internal static class GameRun
             // without XDG_DATA_HOME and HOME there is nowhere to keep the saves
             try { DataDirectory.Resolve(); }
             catch (InvalidOperationException ex) { return Usage(error, ex.Message); }
+        }
+        string saves = DataDirectory.Resolve(options.DataDir);
+        using var savesLock = DataDirectoryLock.TryAcquire(saves);
+        if (savesLock is null)
+        {
+            error.WriteLine($"Another Quorrix is already running on the saved data in {saves}. Close it first, or give this run a directory of its own with --data-dir.");
+            return AlreadyRunning;
         }
         SetUpOutsideSdks(options, config);
         // everything logged from here on (opening the store too) counts against the run
