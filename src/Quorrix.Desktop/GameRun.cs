@@ -278,7 +278,7 @@ internal static class GameRun
             int? botDoneAt = null;
             using (var host = new DesktopHost(window))
             {
-                // Ctrl+C or SIGTERM closes the window as its close button does: progress is saved first
+                // Ctrl+C, SIGTERM or a closed terminal ends the run as the window's close button does: progress is saved first
                 using var signals = QuitSignals.ForHost(host);
                 ArgumentException? sceneError = null;
                 // built while the window opens

@@ -6,8 +6,8 @@ namespace Quorrix.Screens;
 
 /// <summary>
 /// Escape in this game, which has no main menu to go back to: it closes the debug panel when that is in front, else
-/// the topmost overlay or popup that can be closed, and otherwise opens the pause popup. On the pause popup two presses within a second quit (it is resumed
-/// with its button). No panel is ever closed by it.
+/// the topmost overlay or popup that can be closed, and otherwise opens the pause popup. On the pause popup two
+/// presses within a second quit (it is resumed with its button). No panel is ever closed by it.
 /// </summary>
 public sealed class PauseKey : BackKeyBinding
 {

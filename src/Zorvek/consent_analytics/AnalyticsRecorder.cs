@@ -48,7 +48,7 @@ public static class AnalyticsRecorder
                 if (_failingPath != path)
                 {
                     _failingPath = path;
-                    Log.Error($"Could not write the analytics record to '{path}': {ex.Message.TrimEnd().TrimEnd('.')}. Further records are not written until it works again.");
+                    Log.Error($"Could not write the analytics record to '{path}': {ex.Message.TrimEnd().TrimEnd('.')}. Records are dropped until the file can be written again; this is said once.");
                 }
             }
         }
