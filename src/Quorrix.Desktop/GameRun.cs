@@ -70,6 +70,8 @@ internal static class GameRun
             try { DataDirectory.Resolve(); }
             catch (InvalidOperationException ex) { return Usage(error, ex.Message); }
         }
+        // refused before anything is created in the data directory
+        if (options.Scene is not ("game" or "demo" or "navigation")) return Usage(error, UnknownScene(options.Scene));
         string saves = DataDirectory.Resolve(options.DataDir);
         using var savesLock = DataDirectoryLock.TryAcquire(saves);
         if (savesLock is null)
@@ -250,8 +252,6 @@ internal static class GameRun
 
     private static int RunWindow(RunOptions options, AppConfig config, TextWriter error)
     {
-        // refused before the window opens (the scene is built while it does)
-        if (options.Scene is not ("game" or "demo" or "navigation")) return Usage(error, UnknownScene(options.Scene));
         // the embedded server's client and the store are set up with the world, on the worker that builds it while the
         // window opens; the store closes after the host, the server last
         using var gm = new GmScope();

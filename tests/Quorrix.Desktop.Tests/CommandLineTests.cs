@@ -49,6 +49,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain('\u001b', error);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refused_run_leaves_nothing_in_the_data_directory(bool headless)
+    {
+        string data = Path.Combine(_dir, "data");
+        var (code, _) = Run(headless ? ["--headless", "--scene", "nope", "--data-dir", data] : ["--scene", "nope", "--offline", "--data-dir", data]);
+        Assert.Equal(Cli.UsageError, code);
+        Assert.False(Directory.Exists(data));
+    }
+
     [Fact]
     public void A_long_hostile_argument_is_cut_and_escaped()
     {
