@@ -79,16 +79,16 @@ internal static class GameRun
             error.WriteLine($"Another Quorrix is already running on the saved data in {saves}. Close it first, or give this run a directory of its own with --data-dir.");
             return AlreadyRunning;
         }
-        SetUpOutsideSdks(options, config);
+        SetUpOutsideSdks(options, config, saves);
         // everything logged from here on (opening the store too) counts against the run
         Log.ResetErrorCount();
         return options.Headless ? RunHeadless(options, config, output, error) : RunWindow(options, config, error);
     }
 
     /// <summary>The stand-ins of the outside SDKs write to analytics.jsonl in the data directory.</summary>
-    private static void SetUpOutsideSdks(RunOptions options, AppConfig config)
+    private static void SetUpOutsideSdks(RunOptions options, AppConfig config, string dataDirectory)
     {
-        ZorvekGM.AnalyticsRecorder.FilePath = Path.Combine(DataDirectory.Resolve(options.DataDir), ZorvekGM.AnalyticsRecorder.FileName);
+        ZorvekGM.AnalyticsRecorder.FilePath = Path.Combine(dataDirectory, ZorvekGM.AnalyticsRecorder.FileName);
         ZorvekGM.OutsideSdks.UseDesktopStandIns(config.AttributionFile);
         if (!string.IsNullOrEmpty(config.AppsFlyerKey)) ZorvekGM.ZorGMAppsFlyerController.DevToken = config.AppsFlyerKey;
         if (options.SimulateAtt is { } att && AttStatus(att) is { } status)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quorrix.Desktop.Tests;
 
 /// <summary>A second game on the saves of a running one is refused; a killed game's lock does not outlive it.</summary>
@@ -17,7 +15,7 @@ public sealed class DataDirectoryLockTests : IDisposable
     public async Task OneGamePerDataDirectoryUntilTheFirstIsGoneHoweverItEnded()
     {
         string data = Path.Combine(_dir, "data");
-        using var first = StartEndlessRun(data);
+        using var first = DesktopProcess.Start(["--headless", "--data-dir", data]);
         try
         {
             // its store is open once this file is there; the lock was taken before that
@@ -46,20 +44,5 @@ public sealed class DataDirectoryLockTests : IDisposable
 
         var after = await DesktopProcess.RunAsync(["--headless", "--frames", "5", "--data-dir", data]);
         Assert.True(after.ExitCode == 0, after.ToString());
-    }
-
-    private static Process StartEndlessRun(string data)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment.Remove("DISPLAY");
-        foreach (var a in new[] { DesktopProcess.Dll, "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
-        var process = Process.Start(psi)!;
-        // drained so a full pipe never stalls it
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
     }
 }

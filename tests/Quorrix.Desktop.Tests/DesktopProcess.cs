@@ -33,6 +33,34 @@ internal static class DesktopProcess
     /// <param name="prelude">A shell command run in the virtual display first (the display keeps what it sets).</param>
     public static async Task<Result> RunAsync(IEnumerable<string> args, string? screen = null, int timeoutSeconds = 120, string? prelude = null)
     {
+        using var process = Process.Start(StartInfo(args, screen, prelude))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            try { await process.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"The desktop executable did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
+            }
+        }
+        return new Result(process.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>Starts a run without a display and leaves it going; its output is read and dropped so a full pipe never stalls it.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var process = Process.Start(StartInfo(args, screen: null, prelude: null))!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? screen, string? prelude)
+    {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (screen is null)
@@ -56,19 +84,6 @@ internal static class DesktopProcess
         }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            try { await process.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"The desktop executable did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
-            }
-        }
-        return new Result(process.ExitCode, await stdout, await stderr);
+        return psi;
     }
 }

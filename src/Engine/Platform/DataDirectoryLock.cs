@@ -13,9 +13,6 @@ public sealed class DataDirectoryLock : IDisposable
 
     private DataDirectoryLock(FileStream? file) => _file = file;
 
-    /// <summary>Whether this process holds the lock (false: the directory or the file could not be made, and the run goes on unguarded).</summary>
-    public bool Held => _file is not null;
-
     /// <summary>
     /// Takes the lock of <paramref name="directory"/>, creating both when missing. Null when another process holds it.
     /// A directory that cannot be written is not this lock's to report: the stores say so, and play goes on.
