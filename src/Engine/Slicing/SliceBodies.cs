@@ -70,7 +70,7 @@ public sealed class FallApartBody : Behaviour
         var scratch = _hullScratch ??= [];
         _hullCount = Measure(mesh, ref scratch, out _radius, out _inertiaInverse);
         _hullScratch = scratch;
-        if (_hull.Length != _hullCount) _hull = new Vector3[_hullCount];
+        if (_hull.Length < _hullCount) _hull = new Vector3[_hullCount]; // a reused piece keeps its room
         scratch.AsSpan(0, _hullCount).CopyTo(_hull);
         IsResting = false;
     }
@@ -79,7 +79,7 @@ public sealed class FallApartBody : Behaviour
     public void SetShape(FallApartShape shape)
     {
         _hullCount = shape.Hull.Length;
-        if (_hull.Length != _hullCount) _hull = new Vector3[_hullCount];
+        if (_hull.Length < _hullCount) _hull = new Vector3[_hullCount]; // a reused piece keeps its room
         shape.Hull.AsSpan().CopyTo(_hull);
         _radius = shape.Radius;
         _inertiaInverse = shape.InertiaInverse;

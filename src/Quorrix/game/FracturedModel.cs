@@ -43,15 +43,27 @@ public sealed class FracturedModel : Behaviour
     private static string ChunkName(int i) =>
         i < ChunkNames.Length ? ChunkNames[i] ??= $"Chunk {i + 1}" : $"Chunk {i + 1}";
 
+    /// <summary>
+    /// A chunk object: every level ends in a burst, and the chunks of the last one are handed out again when its level
+    /// goes, rather than built anew (they take their mesh, place and motion from the burst that shows them).
+    /// </summary>
+    private static readonly Template Chunk = new("Chunk", static () =>
+    {
+        var chunk = new GameObject("Chunk");
+        chunk.AddComponent<MeshRenderer>();
+        return chunk;
+    }) { Reusable = true };
+
     private void MakeChunks()
     {
         if (Pieces is not { } pieces || Transform.ChildCount > 0) return;
         for (int i = 0; i < pieces.Count; i++)
         {
             var (mesh, centre) = pieces[i];
-            var chunk = new GameObject(ChunkName(i), Transform);
+            var chunk = Instantiate(Chunk, Transform);
+            chunk.Name = ChunkName(i);
             chunk.Transform.LocalPosition = centre;
-            chunk.AddComponent<MeshRenderer>().Mesh = mesh;
+            chunk.GetComponent<MeshRenderer>()!.Mesh = mesh;
         }
     }
 
