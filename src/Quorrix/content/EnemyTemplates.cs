@@ -314,14 +314,14 @@ public static class EnemyTemplates
         }
     }
 
-    /// <summary>A shoulder pivot with the arm hanging from it and the hand socket at its end.</summary>
+    /// <summary>A shoulder pivot that draws the arm hanging from it, with the hand socket at the arm's end.</summary>
     private static (Transform Shoulder, Transform Hand) Arm(string name, Transform body, float side, Color color)
     {
         var shoulder = new GameObject(name, body);
         shoulder.Transform.LocalPosition = new Vector3(0.4f * side, 1f, 0f);
         shoulder.Transform.LocalEulerAngles = new Vector3(-20f, 0f, 8f * side);
-        var arm = new GameObject("Arm", shoulder.Transform);
-        arm.AddComponent<MeshRenderer>().Mesh = ArmMesh(color);
+        // the pivot draws the arm itself: a child in the same place only to hold the mesh cost every look two objects
+        shoulder.AddComponent<MeshRenderer>().Mesh = ArmMesh(color);
         var socket = new GameObject("Grip", shoulder.Transform);
         socket.Transform.LocalPosition = new Vector3(0, -0.45f, 0.02f);
         socket.Transform.LocalEulerAngles = new Vector3(110f, 0f, 0f);
