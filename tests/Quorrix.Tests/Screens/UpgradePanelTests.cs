@@ -176,4 +176,20 @@ public sealed class UpgradePanelTests : IDisposable
         try { Assert.Equal(text, KiloFormatHelper.Format(number)); }
         finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
     }
+
+    [Fact]
+    public void A_price_shown_again_in_another_culture_takes_that_cultures_decimal_sign()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            foreach (var (culture, text) in new[] { ("de-DE", "1,1K"), ("", "1.1K"), ("de-DE", "1,1K") })
+            {
+                System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+                Assert.Equal(text, KiloFormatHelper.Format(1100));
+                Assert.Equal(text, KiloFormatHelper.Format(1100)); // the kept text
+            }
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
+    }
 }
