@@ -102,7 +102,7 @@ public sealed class AutoplayTests : IDisposable
     }
 }
 
-/// <summary>Levels built partly from the previous level's reused scenery play exactly like levels built fresh.</summary>
+/// <summary>Levels built partly from the previous level's reused scenery (and its boss's burst chunks) play exactly like levels built fresh.</summary>
 public sealed class ReusedLevelObjectsTests
 {
     private static string[] PlayThree(bool reuse)
