@@ -94,7 +94,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
             cfg = await Task.Run(() =>
             {
                 var settings = GmSettings.Load(options.SettingsFile);
-                return new HostConfig(credentials, settings, store ?? new SqliteGmStore(options.DatabasePath, moveAsideDamaged: log), faults, log);
+                return new HostConfig(credentials, settings, store ?? new SqliteGmStore(options.DatabasePath, moveAsideDamaged: options.Warn ?? log), faults, log);
             }, ct).ConfigureAwait(false);
         }
         catch

@@ -73,7 +73,9 @@ internal sealed class GmConnection : IAsyncDisposable
         ZorGmControllerBase.DefaultSecretKey = secret;
         var serverLog = options.DebugLog ? (Action<string>)(line => errors.WriteLine("[GmServer] " + line)) : null;
         // the game's own requests are answered in-process once the store is open; the port is served a little later
-        var start = Task.Run(() => EmbeddedGmServer.OpenAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog)));
+        // a damaged server database set aside is said whatever the logging: the player's server-side history starts over
+        Action<string> serverWarning = line => errors.WriteLine("The embedded GM server: " + line + ".");
+        var start = Task.Run(() => EmbeddedGmServer.OpenAsync(new GmServerOptions(0, Path.Combine(dataDir, "gmserver.db"), gameId, secret, config.ServerSettingsFile, serverLog, serverWarning)));
         var connection = new GmConnection(start, transport) { _waitAtFirstQuery = options.Headless };
         Device.Services = new EmbeddedServerDevice(new DesktopDeviceServices(), connection);
         string key = secret;

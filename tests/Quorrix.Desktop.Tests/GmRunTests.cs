@@ -16,14 +16,16 @@ public sealed class GmRunTests : IDisposable
         catch (IOException) { }
     }
 
-    private async Task<(int Code, string Output)> Run(params string[] args)
+    private Task<(int Code, string Output)> Run(params string[] args) => Run(debugLog: true, args);
+
+    private async Task<(int Code, string Output)> Run(bool debugLog, params string[] args)
     {
         string dll = DesktopProcess.Dll;
         string config = Path.Combine(_dir, "quorrix.json");
         await File.WriteAllTextAsync(config, "{ \"gameId\": \"5\", \"secretKey\": \"" + Secret + "\" }");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--headless", "--debug-log", "--config", config, "--data-dir", Path.Combine(_dir, "data") }.Concat(args))
+        foreach (var a in new[] { dll, "--headless", "--config", config, "--data-dir", Path.Combine(_dir, "data") }.Concat(debugLog ? ["--debug-log"] : []).Concat(args))
             psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -52,6 +54,18 @@ public sealed class GmRunTests : IDisposable
         byte[] needle = Encoding.UTF8.GetBytes(Secret);
         foreach (var f in files)
             Assert.True(File.ReadAllBytes(f).AsSpan().IndexOf(needle) < 0, $"the secret key was written to {f}");
+    }
+
+    [Fact]
+    public async Task A_damaged_server_database_is_set_aside_with_a_message_even_without_the_debug_log()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(data, "gmserver.db"), new string('x', 8192));
+        var (code, output) = await Run(debugLog: false, "--frames", "120");
+        Assert.True(code == 0, output);
+        Assert.Matches(@"The embedded GM server: .*gmserver\.db: not a readable database .*moved it to .*gmserver\.db\.damaged-\d{8}-\d{6} and started a fresh one\.", output);
+        var aside = Assert.Single(Directory.GetFiles(data, "gmserver.db.damaged-*"));
+        Assert.Equal(new string('x', 8192), await File.ReadAllTextAsync(aside));
     }
 
     [Fact]
