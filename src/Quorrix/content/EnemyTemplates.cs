@@ -166,9 +166,9 @@ public static class EnemyTemplates
         trigger.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
         trigger.Size = new Vector3(LevelTemplates.ContactHalfWidth * 2, TriggerHeight, LevelTemplates.ContactHalfWidth * 2);
 
-        // child 0: the big boss look, child 1: the ordinary one; an ordinary enemy never shows the big look, so it
-        // keeps only its empty root (filled at start should it be made a big boss later)
-        var big = bossGear
+        // child 0: the big boss look, child 1: the ordinary one; only a boss above level 9 shows the big look, so
+        // any other enemy keeps only its empty root, filled at start should it turn out to be one
+        var big = levelEndBoss
             ? Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null)
             : new GameObject("BigBossModel", root.Transform);
         var ordinary = Look("Model", root.Transform, levelEndBoss ? LevelEndBossScale : OrdinaryScale, big: false, fixedSkin: levelEndBoss ? BossColor : null);

@@ -74,8 +74,8 @@ public sealed class EnemySetupTests : IDisposable
     [Theory]
     [InlineData("Enemy", false, 3, false)]
     [InlineData("Enemy", true, 12, true)]     // made a big boss after it was built: the look is made at start
-    [InlineData("BossEnemy", true, 12, true)]
-    [InlineData("BossEnemy", true, 5, true)]  // a small boss still carries the big look, unshown
+    [InlineData("BossEnemy", true, 12, true)] // made at start too
+    [InlineData("BossEnemy", true, 5, false)] // a small boss never shows it: the look stays an empty root
     public void The_big_look_is_made_only_for_enemies_that_may_show_it(string template, bool boss, int level, bool bigLook)
     {
         var t = template == "BossEnemy" ? Quorrix.Content.EnemyTemplates.BossEnemy : Quorrix.Content.EnemyTemplates.Enemy;
