@@ -169,7 +169,7 @@ public static class EnemyTemplates
         // child 0: the big boss look, child 1: the ordinary one; only a boss above level 9 shows the big look, so
         // any other enemy keeps only its empty root, filled at start should it turn out to be one
         var big = levelEndBoss
-            ? Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: levelEndBoss ? BossColor : null)
+            ? Look("BigBossModel", root.Transform, BigBossScale, big: true, fixedSkin: BossColor)
             : new GameObject("BigBossModel", root.Transform);
         var ordinary = Look("Model", root.Transform, levelEndBoss ? LevelEndBossScale : OrdinaryScale, big: false, fixedSkin: levelEndBoss ? BossColor : null);
         big.SetActive(levelEndBoss);
