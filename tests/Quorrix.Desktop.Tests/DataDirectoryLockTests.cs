@@ -1,16 +1,8 @@
 namespace Quorrix.Desktop.Tests;
 
 /// <summary>A second game on the saves of a running one is refused; a killed game's lock does not outlive it.</summary>
-public sealed class DataDirectoryLockTests : IDisposable
+public sealed class DataDirectoryLockTests() : ScratchDirectory("quorrix-lock-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-lock-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public async Task OneGamePerDataDirectoryUntilTheFirstIsGoneHoweverItEnded()
     {

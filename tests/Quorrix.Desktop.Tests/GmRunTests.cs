@@ -5,16 +5,9 @@ using System.Text.RegularExpressions;
 namespace Quorrix.Desktop.Tests;
 
 /// <summary>Headless runs of the executable against the embedded server, an address where nothing listens, and none.</summary>
-public sealed class GmRunTests : IDisposable
+public sealed class GmRunTests() : ScratchDirectory("quorrix-gm-run-")
 {
     private const string Secret = "sekrit-for-the-run-test-91f3";
-    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-gm-run-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
 
     private Task<(int Code, string Output)> Run(params string[] args) => Run(debugLog: true, args);
 

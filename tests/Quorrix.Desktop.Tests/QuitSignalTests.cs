@@ -3,16 +3,8 @@ using Xunit.Abstractions;
 namespace Quorrix.Desktop.Tests;
 
 /// <summary>Ctrl+C, SIGTERM or the starting terminal closing ends a window run as its close button does.</summary>
-public sealed class QuitSignalTests(ITestOutputHelper output) : IDisposable
+public sealed class QuitSignalTests(ITestOutputHelper output) : ScratchDirectory("quorrix-signal-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-signal-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Theory]
     [InlineData("TERM", new string[0])]
     [InlineData("INT", new[] { "--autoplay", "--levels", "24" })]

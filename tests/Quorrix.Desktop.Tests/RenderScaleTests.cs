@@ -8,16 +8,13 @@ using Color = Engine.Color;
 namespace Quorrix.Desktop.Tests;
 
 /// <summary>A lower render resolution draws the frame smaller and stretches it over the window, which keeps its size.</summary>
-public sealed class RenderScaleTests(ITestOutputHelper output) : IDisposable
+public sealed class RenderScaleTests(ITestOutputHelper output) : ScratchDirectory("quorrix-scale-")
 {
     private const int W = 300, H = 400;
-    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-scale-").FullName;
-
-    public void Dispose()
+    public override void Dispose()
     {
         TextMetrics.ResetToEstimate();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        base.Dispose();
     }
 
     private sealed class ClippedRect : Behaviour, IRenderable

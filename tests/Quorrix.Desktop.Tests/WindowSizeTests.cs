@@ -3,17 +3,9 @@ using Xunit.Abstractions;
 namespace Quorrix.Desktop.Tests;
 
 /// <summary>The executable's window against a screen smaller than the default window: fitted, or refused when asked for.</summary>
-public sealed class WindowSizeTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowSizeTests(ITestOutputHelper output) : ScratchDirectory("quorrix-window-")
 {
     private const string SmallScreen = "1280x1024x24";
-    private readonly string _dir = Directory.CreateTempSubdirectory("quorrix-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public async Task The_default_window_shrinks_to_a_small_screen_keeping_its_aspect()
     {
