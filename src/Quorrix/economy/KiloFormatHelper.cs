@@ -14,28 +14,20 @@ public sealed class KiloFormatHelper : Behaviour
 
     // The upgrade panel formats its three prices at every refresh, and they change only with a purchase: the last
     // few texts are kept per thread and culture.
-    private const int Kept = 8;
     [ThreadStatic] private static CultureInfo? _keptCulture;
-    [ThreadStatic] private static (long Number, string Text)[]? _kept;
-    [ThreadStatic] private static int _keptCount, _keptNext;
+    [ThreadStatic] private static RecentTexts<long>? _kept;
 
     /// <summary>The rule itself, for callers without a scene object.</summary>
     public static string Format(long number)
     {
         var culture = CultureInfo.CurrentCulture;
+        var kept = _kept ??= new(8);
         if (!ReferenceEquals(culture, _keptCulture))
         {
             _keptCulture = culture;
-            _keptCount = _keptNext = 0;
+            kept.Clear();
         }
-        var kept = _kept ??= new (long, string)[Kept];
-        for (int i = 0; i < _keptCount; i++)
-            if (kept[i].Number == number) return kept[i].Text;
-        var made = Make(number);
-        kept[_keptNext] = (number, made);
-        _keptNext = (_keptNext + 1) % Kept;
-        if (_keptCount < Kept) _keptCount++;
-        return made;
+        return kept.TryGet(number, out var text) ? text : kept.Add(number, Make(number));
     }
 
     private static string Make(long number)

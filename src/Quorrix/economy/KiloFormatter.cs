@@ -31,8 +31,7 @@ public static class KiloFormatter
     [ThreadStatic] private static string?[]?[]? _small;
     private const int SmallBlock = 100;
     private const int LargeKept = 64;
-    [ThreadStatic] private static (char Suffix, decimal Shown, bool Negative, string Text)[]? _large;
-    [ThreadStatic] private static int _largeCount, _largeNext;
+    [ThreadStatic] private static RecentTexts<(char Suffix, decimal Shown, bool Negative)>? _large;
 
     private static string Format(long num, (ulong Divisor, char Suffix)[] tiers)
     {
@@ -41,8 +40,7 @@ public static class KiloFormatter
         {
             _cachedCulture = culture;
             _small = null;
-            _largeCount = 0;
-            _largeNext = 0;
+            _large?.Clear();
         }
         // The magnitude is taken unsigned so the most negative value has one too.
         if (num <= -10000) return FormatLarge(unchecked((ulong)-(num + 1)) + 1, tiers, culture, negative: true);
@@ -92,18 +90,8 @@ public static class KiloFormatter
             if (magnitude < divisor && divisor != 1_000) continue;
             // Exact decimal arithmetic: one decimal, truncated.
             var shown = decimal.Floor((decimal)magnitude * 10 / divisor) / 10;
-            var kept = _large ??= new (char, decimal, bool, string)[LargeKept];
-            for (int i = 0; i < _largeCount; i++)
-            {
-                ref var k = ref kept[i];
-                if (k.Suffix == suffix && k.Shown == shown && k.Negative == negative) return k.Text;
-            }
-            var text = LargeText(shown, suffix, negative, culture);
-            // the oldest gives way once the ring is full
-            kept[_largeNext] = (suffix, shown, negative, text);
-            _largeNext = (_largeNext + 1) % LargeKept;
-            if (_largeCount < LargeKept) _largeCount++;
-            return text;
+            var kept = _large ??= new(LargeKept);
+            return kept.TryGet((suffix, shown, negative), out var text) ? text : kept.Add((suffix, shown, negative), LargeText(shown, suffix, negative, culture));
         }
         throw new InvalidOperationException("unreachable: the last tier takes every magnitude");
     }
