@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -37,17 +38,23 @@ public sealed class DebugOption
     public int Max { get; }
 
     /// <summary>The public instance properties and parameterless actions of each container, by sort order then name.</summary>
+    // a build compiled ahead of time keeps only the members something is known to use: the game's own options are
+    // named here; another container's class is kept whole only where code is generated at run time
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods, typeof(DebugOptions))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's options class is kept by the dependency above.")]
     public static IReadOnlyList<DebugOption> Read(IEnumerable<object> containers)
     {
         var list = new List<DebugOption>();
         foreach (var owner in containers)
         {
             var type = owner.GetType();
+            int before = list.Count;
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
                 if (p.CanRead && p.GetIndexParameters().Length == 0) list.Add(new DebugOption(owner, p, p, null));
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
                 if (!m.IsSpecialName && m.ReturnType == typeof(void) && m.GetParameters().Length == 0 && m.Name != nameof(DebugOptions.OnPropertyChanged))
                     list.Add(new DebugOption(owner, m, null, m));
+            if (list.Count == before) Engine.Log.Error($"The debug panel finds no public properties or methods on {type.Name}: this build did not keep them.");
         }
         return list.OrderBy(o => o.Sort).ThenBy(o => o.Name, StringComparer.Ordinal).ToList();
     }

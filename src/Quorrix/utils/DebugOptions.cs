@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -21,7 +22,11 @@ public sealed class DebugOptions : INotifyPropertyChanged
 
     public static DebugOptions Current => _current ??= new DebugOptions();
 
-    /// <summary>The options containers the debug panel lists.</summary>
+    /// <summary>
+    /// The options containers the debug panel lists, read by reflection. A build compiled ahead of time keeps the
+    /// public members of this class for it; another container's class needs a <see cref="DynamicDependencyAttribute"/>
+    /// on <see cref="DebugOption.Read"/>.
+    /// </summary>
     public static List<object> Registry { get; } = new();
 
     /// <summary>Sends the A/B test id and group; the server client's request unless a test replaces it.</summary>

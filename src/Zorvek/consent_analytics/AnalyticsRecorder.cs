@@ -29,7 +29,7 @@ public static class AnalyticsRecorder
         string time = (EngineContext.HasCurrent ? Time.UtcNow : DateTime.UtcNow).ToString("O");
         string text;
         try { text = Line(time, service, call, arguments); }
-        catch (NotSupportedException ex) { text = JsonSerializer.Serialize(new { service, call, error = ex.Message }, Json); }
+        catch (NotSupportedException ex) { text = JsonText.Serialize(new Dictionary<string, object?> { ["service"] = service, ["call"] = call, ["error"] = ex.Message }, Json); }
         if (FilePath is { } path)
         {
             try
