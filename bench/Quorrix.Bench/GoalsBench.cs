@@ -119,7 +119,7 @@ public static partial class GoalsBench
         Row("500-enemy level frame, one thread, standing / dashing", "≤ 0.25 / 0.35 ms",
             () => $"{F(V(Standing)!.Value / 1000, "0.00")} / {F(V(Dashing)!.Value / 1000, "0.00")} ms", () => V(Standing) <= 250 && V(Dashing) <= 350, Standing, Dashing);
         Row("Bot speed, `--headless --autoplay --levels 24` from a fresh process, empty data directory", "≥ 1000×", () => $"{F(V(BotSpeedName)!.Value)}×", () => V(BotSpeedName) >= 1000, BotSpeedName);
-        Row("The same two from the published build (`dotnet publish -r linux-x64`: self-contained, precompiled with its runtime): bot speed / headless start", "≥ 1000× / ≤ 0.12 s",
+        Row("The same two from the published build (`dotnet publish -r linux-x64`: self-contained, compiled ahead of time): bot speed / headless start", "≥ 1000× / ≤ 0.12 s",
             () => $"{F(V(PublishedSpeed)!.Value)}× / {F(V(PublishedStart)!.Value, "0.00")} s", () => V(PublishedSpeed) >= 1000 && V(PublishedStart) <= 0.12, PublishedSpeed, PublishedStart);
         Row("Window frames per second at 540 × 1170, uncapped, while playing, shipped defaults", "≥ 200", () => F(V(WindowFps)!.Value), () => V(WindowFps) >= 200, WindowFps);
         Row("Start to first window frame (process start to exit after one frame)", "≤ 0.35 s",
@@ -174,11 +174,11 @@ public static partial class GoalsBench
     /// <summary>The built game executable, run as a child process from an empty data directory each time.</summary>
     private sealed partial class Executable
     {
-        private readonly string _dll;
+        private readonly string _program;
         private readonly string _project;
-        private Executable(string dll, string project) => (_dll, _project) = (dll, project);
+        private Executable(string program, string project) => (_program, _project) = (program, project);
 
-        /// <summary>The executable published for this machine's runtime (self-contained, precompiled with it) into a temporary folder.</summary>
+        /// <summary>The executable published for this machine's runtime (self-contained, compiled ahead of time) into a temporary folder.</summary>
         public Executable? Published(out string? why)
         {
             why = null;
@@ -189,9 +189,9 @@ public static partial class GoalsBench
             var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "-r", rid, "-nologo", "-v", "q", "-o", output, _project]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             publish.StandardOutput.ReadToEnd();
             publish.WaitForExit();
-            var dll = Path.Combine(output, "Quorrix.Desktop.dll");
-            if (publish.ExitCode != 0 || !File.Exists(dll)) { why = $"dotnet publish -r {rid} failed (exit code {publish.ExitCode})"; return null; }
-            return new Executable(dll, _project);
+            var program = Path.Combine(output, "Quorrix.Desktop");
+            if (publish.ExitCode != 0 || !File.Exists(program)) { why = $"dotnet publish -r {rid} failed (exit code {publish.ExitCode})"; return null; }
+            return new Executable(program, _project);
         }
 
         public static Executable? Find(out string? why)
@@ -204,9 +204,10 @@ public static partial class GoalsBench
             var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-nologo", "-v", "q", project]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             build.StandardOutput.ReadToEnd();
             build.WaitForExit();
-            var dll = Path.Combine(project, "bin", "Release", "net10.0", "Quorrix.Desktop.dll");
-            if (build.ExitCode != 0 || !File.Exists(dll)) { why = $"dotnet build of {project} failed (exit code {build.ExitCode})"; return null; }
-            return new Executable(dll, project);
+            // the program as a player starts it: the native executable where the build compiled one
+            var program = Path.Combine(project, "bin", "Release", "net10.0", "Quorrix.Desktop");
+            if (build.ExitCode != 0 || !File.Exists(program)) { why = $"dotnet build of {project} failed (exit code {build.ExitCode})"; return null; }
+            return new Executable(program, project);
         }
 
         /// <summary>The median of <paramref name="runs"/> fresh processes, like the start-up times.</summary>
@@ -245,8 +246,7 @@ public static partial class GoalsBench
             Directory.CreateDirectory(data);
             try
             {
-                var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-                info.ArgumentList.Add(_dll);
+                var info = new ProcessStartInfo(_program) { RedirectStandardOutput = true, RedirectStandardError = true };
                 foreach (var a in args) info.ArgumentList.Add(a);
                 info.ArgumentList.Add("--data-dir");
                 info.ArgumentList.Add(data);

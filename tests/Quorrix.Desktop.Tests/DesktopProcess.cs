@@ -31,9 +31,10 @@ internal static class DesktopProcess
 
     /// <param name="screen">Runs under xvfb-run with this screen ("1280x1024x24"); null runs without a display.</param>
     /// <param name="prelude">A shell command run in the virtual display first (the display keeps what it sets).</param>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, string? screen = null, int timeoutSeconds = 120, string? prelude = null)
+    /// <param name="executable">A program to run instead of the built game (such as a published one).</param>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, string? screen = null, int timeoutSeconds = 120, string? prelude = null, string? executable = null)
     {
-        using var process = Process.Start(StartInfo(args, screen, prelude))!;
+        using var process = Process.Start(StartInfo(args, screen, prelude, executable))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -59,9 +60,9 @@ internal static class DesktopProcess
         return process;
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? screen, string? prelude)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? screen, string? prelude, string? executable = null)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string dotnet = executable ?? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (screen is null)
         {
@@ -82,7 +83,7 @@ internal static class DesktopProcess
             }
             psi.ArgumentList.Add(dotnet);
         }
-        psi.ArgumentList.Add(Dll);
+        if (executable is null) psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
