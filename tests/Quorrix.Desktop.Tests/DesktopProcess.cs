@@ -21,6 +21,9 @@ internal static class DesktopProcess
             ? dir
             : AppContext.BaseDirectory;
 
+    /// <summary>The dotnet host running the tests (the same SDK), else the one on the PATH.</summary>
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
     /// <summary>Whether <see cref="RunAsync"/> can give a window run a display of the asked size.</summary>
     public static bool CanRunWindow => Display.XvfbRun is not null;
 
@@ -62,7 +65,7 @@ internal static class DesktopProcess
 
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? screen, string? prelude, string? executable = null)
     {
-        string dotnet = executable ?? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
+        string dotnet = executable ?? Dotnet;
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (screen is null)
         {

@@ -16,7 +16,7 @@ public sealed class GmRunTests() : ScratchDirectory("quorrix-gm-run-")
         string dll = DesktopProcess.Dll;
         string config = Path.Combine(_dir, "quorrix.json");
         await File.WriteAllTextAsync(config, "{ \"gameId\": \"5\", \"secretKey\": \"" + Secret + "\" }");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string dotnet = DesktopProcess.Dotnet;
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--headless", "--config", config, "--data-dir", Path.Combine(_dir, "data") }.Concat(debugLog ? ["--debug-log"] : []).Concat(args))
             psi.ArgumentList.Add(a);

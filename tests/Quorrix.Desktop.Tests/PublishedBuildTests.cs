@@ -15,7 +15,7 @@ public sealed class PublishedBuildTests() : ScratchDirectory("quorrix-published-
         string publishDir = Path.Combine(_dir, "game");
         var publish = await DesktopProcess.RunAsync(
             ["publish", ProjectDirectory(), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "-o", publishDir, "-nologo", "-v", "q"],
-            timeoutSeconds: 900, executable: "dotnet");
+            timeoutSeconds: 900, executable: DesktopProcess.Dotnet);
         Assert.True(publish.ExitCode == 0, "dotnet publish failed: " + publish);
         string game = Path.Combine(publishDir, "Quorrix.Desktop");
 

@@ -34,7 +34,7 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         string shot = Path.Combine(_dir, "shot.png");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string dotnet = DesktopProcess.Dotnet;
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Display.InProcess)
         {
@@ -84,7 +84,7 @@ public sealed class WindowSmokeTests : IDisposable
     public async Task Executable_exits_non_zero_with_a_message_when_the_display_cannot_be_opened()
     {
         string dll = DesktopProcess.Dll;
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string dotnet = DesktopProcess.Dotnet;
         int n = 900;
         while (File.Exists($"/tmp/.X11-unix/X{n}")) n++; // a display number nobody serves
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
