@@ -27,6 +27,11 @@ public static partial class GoalsBench
     private const string P99Bytes = "real play: 99th percentile bytes per frame, frames without a cut";
     private const string MedianBytes = "real play: median bytes per frame, frames without a cut";
     private const string ZeroShare = "real play: share of frames without a cut that allocate nothing";
+    private const string BuildFrameShare = "real play: share of frames without a cut that build objects (level changes, panels)";
+    private const string BuildByteShare = "real play: share of the bytes of frames without a cut that those building frames allocate";
+    private const string ColdMeanBytes = "real play, a fresh process's first 24 levels: mean bytes per frame, frames without a cut";
+    private const string ColdCutBytes = "real play, a fresh process's first 24 levels: bytes per mesh cut";
+    private const string PlayOnlyBytes = "real play: mean bytes per frame, frames that neither cut nor build objects";
     private const string CutBytes = "real play: bytes per mesh cut (frames that cut, per cut)";
     private const string Gen1 = "real play: gen1 collections in 24 levels";
     private const string Gen2 = "real play: gen2 collections in 24 levels";
@@ -49,12 +54,25 @@ public static partial class GoalsBench
         var results = new List<(string, double, string)>();
         void Add(string name, double value, string unit) => results.Add((name, value, unit));
 
-        // real play, in this process: every frame of 24 levels from a fresh save
+        // real play: every frame of 24 levels from a fresh save. The goals are held against a process that has
+        // played before (its pools and caches filled, as a while into a session), so a suite run earlier cannot
+        // change them; a fresh process's first 24 levels are measured beside them.
+        var cold = ColdPlay(out string? coldError);
+        if (cold is null) Console.WriteLine($"goals: no fresh-process play figures: {coldError}");
+        else
+        {
+            Add(ColdMeanBytes, cold.MeanBytes, "bytes/frame");
+            Add(ColdCutBytes, cold.BytesPerCut, "bytes/cut");
+        }
+        RealPlay();
         var play = RealPlay();
         Add(MeanBytes, play.MeanBytes, "bytes/frame");
         Add(P99Bytes, play.P99Bytes, "bytes/frame");
         Add(MedianBytes, play.MedianBytes, "bytes/frame");
         Add(ZeroShare, play.ZeroShare * 100, "%");
+        Add(BuildFrameShare, play.BuildFrameShare * 100, "%");
+        Add(BuildByteShare, play.BuildByteShare * 100, "%");
+        Add(PlayOnlyBytes, play.PlayOnlyMeanBytes, "bytes/frame");
         Add(CutBytes, play.BytesPerCut, "bytes/cut");
         Add("real play: gen0 collections in 24 levels", play.Gen0, "collections");
         Add(Gen1, play.Gen1, "collections");
@@ -113,9 +131,13 @@ public static partial class GoalsBench
             goals.Add(all ? new Goal(figure, now(), target, met()) : new Goal(figure, needs.Any(n => n.StartsWith("executable: window")) ? noDisplay : notRun, target, null));
         }
         Row("Managed bytes per frame during real bot play (all threads, mean over 24 levels, excluding the frames that cut a mesh)", "0 B",
-            () => $"{F(V(MeanBytes)!.Value)} B (median {F(V(MedianBytes)!.Value)} B, p99 {F(V(P99Bytes)!.Value)} B, {F(V(ZeroShare)!.Value)} % of frames allocate nothing)", () => V(MeanBytes) == 0, MeanBytes, P99Bytes, MedianBytes, ZeroShare);
+            () => $"{F(V(MeanBytes)!.Value)} B (median {F(V(MedianBytes)!.Value)} B, p99 {F(V(P99Bytes)!.Value)} B, {F(V(ZeroShare)!.Value)} % of frames allocate nothing; "
+                  + $"the {F(V(BuildFrameShare)!.Value, "0.0")} % of frames that build objects allocate {F(V(BuildByteShare)!.Value)} % of the bytes, the others {F(V(PlayOnlyBytes)!.Value)} B each)"
+                  + (V(ColdMeanBytes) is { } c ? $"; a fresh process's first 24 levels: {F(c)} B" : ""),
+            () => V(MeanBytes) == 0, MeanBytes, P99Bytes, MedianBytes, ZeroShare, BuildFrameShare, BuildByteShare, PlayOnlyBytes);
         Row("gen1 / gen2 collections during a 24-level run", "0 / 0", () => $"{V(Gen1)} / {V(Gen2)}", () => V(Gen1) == 0 && V(Gen2) == 0, Gen1, Gen2);
-        Row("Bytes per mesh cut (real play)", "≤ 8 KB", () => $"{F(V(CutBytes)!.Value / 1024, "0.0")} KB", () => V(CutBytes) <= 8192, CutBytes);
+        Row("Bytes per mesh cut (real play)", "≤ 8 KB", () => $"{F(V(CutBytes)!.Value / 1024, "0.0")} KB"
+            + (V(ColdCutBytes) is { } c ? $" (a fresh process's first 24 levels, its pools filling: {F(c / 1024, "0.0")} KB)" : ""), () => V(CutBytes) <= 8192, CutBytes);
         Row("500-enemy level frame, one thread, standing / dashing", "≤ 0.25 / 0.35 ms",
             () => $"{F(V(Standing)!.Value / 1000, "0.00")} / {F(V(Dashing)!.Value / 1000, "0.00")} ms", () => V(Standing) <= 250 && V(Dashing) <= 350, Standing, Dashing);
         Row("Bot speed, `--headless --autoplay --levels 24` from a fresh process, empty data directory", "≥ 1000×", () => $"{F(V(BotSpeedName)!.Value)}×", () => V(BotSpeedName) >= 1000, BotSpeedName);
@@ -130,7 +152,33 @@ public static partial class GoalsBench
         return goals;
     }
 
-    private sealed record PlayFigures(double MeanBytes, double MedianBytes, double P99Bytes, double ZeroShare, double BytesPerCut, int Gen0, int Gen1, int Gen2);
+    private sealed record PlayFigures(double MeanBytes, double MedianBytes, double P99Bytes, double ZeroShare, double BytesPerCut,
+        double BuildFrameShare, double BuildByteShare, double PlayOnlyMeanBytes, int Gen0, int Gen1, int Gen2);
+
+    /// <summary>The bench itself started again with <see cref="RealPlayArgument"/>: real play in a process that has done nothing before.</summary>
+    private static PlayFigures? ColdPlay(out string? why)
+    {
+        why = null;
+        string? self = Environment.ProcessPath;
+        if (self is null) { why = "the benchmark's own executable is not known"; return null; }
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // run as "dotnet Quorrix.Bench.dll": the host needs the assembly again
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(GoalsBench).Assembly.Location);
+        info.ArgumentList.Add(RealPlayArgument);
+        using var child = Process.Start(info);
+        if (child is null) { why = $"{self} did not start"; return null; }
+        var stderr = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith('{'));
+        if (child.ExitCode != 0 || line is null) { why = $"{self} {RealPlayArgument} exited with {child.ExitCode}: {stderr.Result.Trim()}"; return null; }
+        return System.Text.Json.JsonSerializer.Deserialize<PlayFigures>(line);
+    }
+
+    /// <summary>The argument that makes the benchmark measure real play once, print the figures as JSON and exit.</summary>
+    public const string RealPlayArgument = "--real-play";
+
+    public static string RealPlayJson() => System.Text.Json.JsonSerializer.Serialize(RealPlay());
 
     private static PlayFigures RealPlay()
     {
@@ -140,8 +188,8 @@ public static partial class GoalsBench
         Engine.Random.InitState(1);
         Log.ConsoleEnabled = false;
         var plain = new List<long>(40_000);
-        long cutBytes = 0;
-        int cuts = 0;
+        long cutBytes = 0, buildBytes = 0;
+        int cuts = 0, buildFrames = 0;
         int g0, g1, g2;
         using (var host = new HeadlessHost())
         {
@@ -149,13 +197,21 @@ public static partial class GoalsBench
             using var bot = new AutoplayBot(seed: 1);
             long last = GC.GetTotalAllocatedBytes(precise: true);
             int lastCuts = MeshSlicer.CutCount;
+            long lastBuilt = GameObject.ConstructedCount;
             host.FrameEnded += () =>
             {
                 long now = GC.GetTotalAllocatedBytes(precise: true);
                 int c = MeshSlicer.CutCount;
+                long built = GameObject.ConstructedCount;
                 if (c != lastCuts) { cutBytes += now - last; cuts += c - lastCuts; }
-                else plain.Add(now - last);
+                else
+                {
+                    plain.Add(now - last);
+                    // where the bytes go: the frames that build objects apart from those that only play
+                    if (built != lastBuilt) { buildFrames++; buildBytes += now - last; }
+                }
                 lastCuts = c;
+                lastBuilt = built;
                 last = GC.GetTotalAllocatedBytes(precise: true); // the measuring itself does not count
             };
             int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
@@ -168,7 +224,11 @@ public static partial class GoalsBench
         double p99 = plain.Count == 0 ? 0 : plain[Math.Min(plain.Count - 1, (int)(plain.Count * 0.99))];
         double median = plain.Count == 0 ? 0 : plain[plain.Count / 2];
         double zero = plain.Count == 0 ? 0 : plain.Count(b => b == 0) / (double)plain.Count;
-        return new PlayFigures(mean, median, p99, zero, cuts == 0 ? 0 : cutBytes / (double)cuts, g0, g1, g2);
+        long plainBytes = plain.Sum();
+        double buildFrameShare = plain.Count == 0 ? 0 : buildFrames / (double)plain.Count;
+        double buildByteShare = plainBytes == 0 ? 0 : buildBytes / (double)plainBytes;
+        double playOnly = plain.Count == buildFrames ? 0 : (plainBytes - buildBytes) / (double)(plain.Count - buildFrames);
+        return new PlayFigures(mean, median, p99, zero, cuts == 0 ? 0 : cutBytes / (double)cuts, buildFrameShare, buildByteShare, playOnly, g0, g1, g2);
     }
 
     /// <summary>The built game executable, run as a child process from an empty data directory each time.</summary>

@@ -4,6 +4,11 @@ using Quorrix.Bench;
 
 // A Stopwatch harness instead of a statistics framework: every figure here is a steady-state frame cost
 // or an allocation count, measured in-process in seconds, with a JSON report for comparison between runs.
+if (args is [GoalsBench.RealPlayArgument])
+{
+    Console.WriteLine(GoalsBench.RealPlayJson());
+    return;
+}
 var filter = args.Length > 0 ? args[0] : null;
 var suites = new (string Name, Func<IEnumerable<(string Name, double Value, string Unit)>> Run)[]
 {

@@ -27,8 +27,12 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 
+    /// <summary>How many objects this process has constructed: lets a measurement tell the frames that build from those that only play.</summary>
+    public static long ConstructedCount { get; private set; }
+
     public GameObject(string name, Transform? parent)
     {
+        ConstructedCount++;
         Name = name;
         Context = EngineContext.Current;
         Transform = new Transform();
