@@ -13,16 +13,35 @@ public sealed class EnemyAnimationController : Behaviour
 
     public Animator? Animator;
 
+    // The enabled controllers in the order they were enabled, told through one handler pair: a delegate per
+    // enemy made a fresh object at every subscription, and each one added or removed copied the whole crowd's list.
+    private static readonly List<EnemyAnimationController> Crowd = new();
+
     protected override void OnEnable()
     {
-        PlayerMovementController.MoveStarted += OnMoveStarted;
-        PlayerMovementController.MoveStopped += OnMoveStopped;
+        if (Crowd.Count == 0)
+        {
+            PlayerMovementController.MoveStarted += CrowdMoveStarted;
+            PlayerMovementController.MoveStopped += CrowdMoveStopped;
+        }
+        Crowd.Add(this);
     }
 
     protected override void OnDisable()
     {
-        PlayerMovementController.MoveStarted -= OnMoveStarted;
-        PlayerMovementController.MoveStopped -= OnMoveStopped;
+        if (!Crowd.Remove(this) || Crowd.Count > 0) return;
+        PlayerMovementController.MoveStarted -= CrowdMoveStarted;
+        PlayerMovementController.MoveStopped -= CrowdMoveStopped;
+    }
+
+    private static void CrowdMoveStarted()
+    {
+        for (int i = 0; i < Crowd.Count; i++) Crowd[i].OnMoveStarted();
+    }
+
+    private static void CrowdMoveStopped()
+    {
+        for (int i = 0; i < Crowd.Count; i++) Crowd[i].OnMoveStopped();
     }
 
     private EnemyRig? _rig;

@@ -76,13 +76,29 @@ public sealed class PlayerMovementController : Behaviour
     /// <summary>Where the running dash ends (ground level); meaningful while <see cref="IsMove"/>. For the camera.</summary>
     public Vector3 DashTarget { get; private set; }
 
+    // the handlers made into delegates once: a method group converted at each subscription is a fresh object
+    private readonly Action<Vector2> _onGameStart;
+    private readonly Action<Vector2, Vector2> _onDragging;
+    private readonly Action<bool> _onLevelCompleted;
+    private readonly Action<SpringBehaviour> _onSpringTouch;
+    private readonly Action<int> _onTimeExpired;
+
+    public PlayerMovementController()
+    {
+        _onGameStart = OnGameStart;
+        _onDragging = OnDragging;
+        _onLevelCompleted = OnLevelCompleted;
+        _onSpringTouch = OnSpringTouch;
+        _onTimeExpired = OnTimeExpired;
+    }
+
     protected override void Awake()
     {
         _qrxLevelBehaviour = GetComponentInParent<QrxLevelBehaviour>() ?? EngineObject.FindFirstObjectByType<QrxLevelBehaviour>();
         TutorialController.Instance?.Play(TutorialType.Swipe, null, "Swipe To Start", 1f);
     }
 
-    protected override void OnEnable() => InputController.PointerDown += OnGameStart;
+    protected override void OnEnable() => InputController.PointerDown += _onGameStart;
 
     protected override void OnDisable()
     {
@@ -93,20 +109,20 @@ public sealed class PlayerMovementController : Behaviour
 
     private void UnsubscribeAll()
     {
-        InputController.Dragging -= OnDragging;
-        InputController.PointerDown -= OnGameStart;
-        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
-        SpringBehaviour.SpringTouch -= OnSpringTouch;
-        FinalDashBehaviour.TimeExpired -= OnTimeExpired;
+        InputController.Dragging -= _onDragging;
+        InputController.PointerDown -= _onGameStart;
+        QrxLevelBehaviour.LevelCompleted -= _onLevelCompleted;
+        SpringBehaviour.SpringTouch -= _onSpringTouch;
+        FinalDashBehaviour.TimeExpired -= _onTimeExpired;
     }
 
     private void OnGameStart(Vector2 _)
     {
         GameStarted?.Invoke();
-        InputController.PointerDown -= OnGameStart;
-        InputController.Dragging += OnDragging;
-        QrxLevelBehaviour.LevelCompleted += OnLevelCompleted;
-        SpringBehaviour.SpringTouch += OnSpringTouch;
+        InputController.PointerDown -= _onGameStart;
+        InputController.Dragging += _onDragging;
+        QrxLevelBehaviour.LevelCompleted += _onLevelCompleted;
+        SpringBehaviour.SpringTouch += _onSpringTouch;
         CameraController.Instance?.CamChange(CamType.FollowCam);
     }
 
@@ -174,10 +190,10 @@ public sealed class PlayerMovementController : Behaviour
 
     private void RunToFinish(Vector3 finish)
     {
-        InputController.Dragging -= OnDragging;
-        InputController.PointerDown -= OnGameStart;
-        QrxLevelBehaviour.LevelCompleted -= OnLevelCompleted;
-        SpringBehaviour.SpringTouch -= OnSpringTouch;
+        InputController.Dragging -= _onDragging;
+        InputController.PointerDown -= _onGameStart;
+        QrxLevelBehaviour.LevelCompleted -= _onLevelCompleted;
+        SpringBehaviour.SpringTouch -= _onSpringTouch;
         var end = new Vector3(finish.X, 0f, finish.Z);
         _model?.DOLookAt(end, ModelTurnTime, AxisConstraint.Y);
         Transform.DOMove(end, _moveDuration).OnComplete(() =>
@@ -190,7 +206,7 @@ public sealed class PlayerMovementController : Behaviour
             }
             FinalDashBehaviour.Instance?.Initialize();
         });
-        FinalDashBehaviour.TimeExpired += OnTimeExpired;
+        FinalDashBehaviour.TimeExpired += _onTimeExpired;
     }
 
     /// <summary>Dashes to <paramref name="target"/> (its x and z); false when it is less than a unit away.</summary>
@@ -330,7 +346,7 @@ public sealed class PlayerMovementController : Behaviour
 
     private void OnTimeExpired(int multiply)
     {
-        FinalDashBehaviour.TimeExpired -= OnTimeExpired;
+        FinalDashBehaviour.TimeExpired -= _onTimeExpired;
         var forward = _model?.Forward ?? Transform.Forward;
         forward = Vector3.Normalize(forward);
         CameraController.Instance?.ReleaseCam();

@@ -311,7 +311,9 @@ public sealed class ZorGmPlayerProgress : IDisposable
     {
         // the kept records are only read here: one is copied only when a waiting record merges into it (every save
         // used to copy every record of the game so far)
-        var all = new SerializableDictionary<string, PlayerProgress>();
+        // one scratch map for every save: a level end saves twice, and a new map grew again to every record kept
+        var all = _saveScratch;
+        all.Clear();
         foreach (var (key, value) in _finalizedPlayerProgressDictionary) all[key] = value;
         foreach (var w in _waitingToBeSentProgressList)
         {
@@ -325,7 +327,10 @@ public sealed class ZorGmPlayerProgress : IDisposable
         }
         if (all.Count == 0) Preferences.DeleteKey(PlayerProgressKey);
         else Preferences.SetString(PlayerProgressKey, ToJson(all));
+        all.Clear();
     }
+
+    private readonly SerializableDictionary<string, PlayerProgress> _saveScratch = new();
 
     private void SaveNonFinalized() => Preferences.SetString(NonFinalizedPlayerProgressKey, ToJson(_nonFinalizedProgressDictionary));
 

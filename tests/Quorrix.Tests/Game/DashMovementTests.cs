@@ -380,4 +380,38 @@ public sealed class DashMovementTests : IDisposable
         Assert.Equal(new Vector3(5, 0, 0), Position);
         Assert.True(dash.IsActive);
     }
+
+    [Fact]
+    public void EnemiesMoveSlowlyWhileTheCharacterDashesAndADisabledOneIsLeftAlone()
+    {
+        _level.GroundRow(-2, 8).Wall(6, 0);
+        _level.Hero();
+        Engine.Animation.Animator Enemy(string name)
+        {
+            var go = new GameObject(name);
+            var animator = go.AddComponent<Engine.Animation.Animator>();
+            go.AddComponent<EnemyAnimationController>().Animator = animator;
+            return animator;
+        }
+        var near = Enemy("near");
+        var far = Enemy("far");
+        var resting = Enemy("resting");
+        resting.GameObject.GetComponent<EnemyAnimationController>()!.Enabled = false;
+
+        _world.SwipeRight();
+        Assert.True(Hero.IsMove);
+        _world.Host.Step(0.1);
+        Assert.Equal((EnemyAnimationController.DashSpeed, EnemyAnimationController.DashSpeed, 1f), (near.Speed, far.Speed, resting.Speed));
+        Settle();
+        _world.Host.Step(0.5);
+        Assert.Equal((1f, 1f), (near.Speed, far.Speed));
+
+        // the last one gone: a later dash tells nobody, and a new enemy is told again
+        EngineObject.DestroyImmediate(near.GameObject);
+        EngineObject.DestroyImmediate(far.GameObject);
+        var late = Enemy("late");
+        _world.SwipeLeft();
+        _world.Host.Step(0.1);
+        Assert.Equal((EnemyAnimationController.DashSpeed, 1f), (late.Speed, resting.Speed));
+    }
 }
