@@ -15,6 +15,14 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class DesktopHost : Host
 {
+    /// <summary>The multisampling the window asks for: the window system offers 4× or none, so another count is said.</summary>
+    internal static string MultisamplingText(int asked) => asked switch
+    {
+        < 2 => "no multisampling",
+        4 => "4× multisampling",
+        _ => $"4× multisampling ({asked}× was asked; the window offers 4× or none)",
+    };
+
     private static int _windowInUse; // raylib drives a single window per process
 
     private readonly DesktopHostOptions _options;
@@ -233,7 +241,7 @@ public sealed unsafe class DesktopHost : Host
         Context.Render.SetScreen(_viewport.Width, _viewport.Height);
         var text = _renderer.Text;
         TextMetrics.Measurer = text.MeasureLine;
-        Log.Info($"Window {w}x{h} open; font: {text.Source}.");
+        Log.Info($"Window {w}x{h} open, {MultisamplingText(_options.Msaa)}; font: {text.Source}.");
         if (_options.Audio)
         {
             _audio = RaylibAudioOutput.TryOpen();

@@ -28,7 +28,7 @@ internal static class Cli
     public static readonly Option<string?> LevelsDir = new("--levels-dir") { HelpName = "DIR", Description = "Play the levels of this folder (a levels.txt and its .level files) instead of the shipped ones." };
     public static readonly Option<int?> FpsCap = Whole("--fps-cap", $"Window frame cap in frames a second, 0 for uncapped (default 60; quorrix.json key fpsCap).");
     public static readonly Option<bool?> VSync = new("--vsync") { HelpName = "true|false", Description = "Wait for the display's vertical sync (default true; quorrix.json key vsync)." };
-    public static readonly Option<int?> Msaa = Whole("--msaa", "Window multisampling, 0 for none (default 4, or 0 under a software renderer; quorrix.json key msaa).");
+    public static readonly Option<int?> Msaa = Whole("--msaa", "Window multisampling: 0 or 1 for none, 2 or more for the window's one count, 4x (default 4, or 0 under a software renderer; quorrix.json key msaa).");
     public static readonly Option<bool> FrameStats = new("--frame-stats") { Description = "Show the frame rate overlay (F3) from the start." };
     public static readonly Option<bool> ScreenshotAtFinalDash = new("--screenshot-at-final-dash") { Description = "With --autoplay and --screenshot in the window: take the picture two seconds into the first final dash." };
 

@@ -10,6 +10,14 @@ namespace Quorrix.Desktop.Tests;
 /// <summary>Desktop host parts that need no window: options, argument checks, key mapping and the camera maths.</summary>
 public sealed class DesktopHostTests
 {
+    [Theory]
+    [InlineData(0, "no multisampling")]
+    [InlineData(1, "no multisampling")]
+    [InlineData(4, "4× multisampling")]
+    [InlineData(8, "4× multisampling (8× was asked; the window offers 4× or none)")]
+    public void The_window_says_which_multisampling_it_got(int asked, string said) =>
+        Assert.Equal(said, DesktopHost.MultisamplingText(asked));
+
     [Fact]
     public void Options_default_to_the_portrait_window()
     {
