@@ -92,8 +92,16 @@ internal sealed class AppConfig
                 errors.Add($"{file}: the top level must be an object of settings.");
                 return config;
             }
+            // a key set twice is a mistake either way round: which one was meant cannot be told
+            var seen = new Dictionary<string, (int FirstLine, int Times)>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
-                config.Apply(file, LineOf(text, p.Name), p, errors);
+            {
+                var (first, times) = seen.GetValueOrDefault(p.Name);
+                int line = LineOf(text, p.Name, times);
+                seen[p.Name] = (times == 0 ? line : first, times + 1);
+                if (times > 0) errors.Add($"{file}:{line}: key {Echo.Quote(p.Name)} is set again (first on line {first}); keep one.");
+                else config.Apply(file, line, p, errors);
+            }
         }
         return config;
     }
@@ -187,9 +195,12 @@ internal sealed class AppConfig
         return Echo.Text(p.Value.GetRawText(), 40);
     }
 
-    private static int LineOf(string text, string key)
+    /// <summary>The line of the key's quoted appearance after the first <paramref name="skip"/> ones.</summary>
+    private static int LineOf(string text, string key, int skip = 0)
     {
-        int idx = text.IndexOf("\"" + key + "\"", StringComparison.Ordinal);
+        string quoted = "\"" + key + "\"";
+        int idx = text.IndexOf(quoted, StringComparison.Ordinal);
+        for (int k = 0; k < skip && idx >= 0; k++) idx = text.IndexOf(quoted, idx + quoted.Length, StringComparison.Ordinal);
         if (idx < 0) return 1;
         int line = 1;
         for (int i = 0; i < idx; i++) if (text[i] == '\n') line++;

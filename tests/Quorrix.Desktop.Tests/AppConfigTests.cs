@@ -33,4 +33,14 @@ public sealed class AppConfigTests : IDisposable
         Assert.Equal($"{_file}:2: key 'leaderboardEnabled' must be true or false, got \"no\".", Assert.Single(errors));
         Assert.True(config.LeaderboardEnabled);
     }
+
+    [Fact]
+    public void A_key_set_twice_is_named_at_each_repeat_and_the_first_value_is_kept()
+    {
+        var config = Load("{\n  \"msaa\": 2,\n  \"fpsCap\": 30,\n  \"msaa\": 8,\n  \"msaa\": \"x\"\n}", out var errors);
+        Assert.Equal(
+            [$"{_file}:4: key 'msaa' is set again (first on line 2); keep one.", $"{_file}:5: key 'msaa' is set again (first on line 2); keep one."],
+            errors);
+        Assert.Equal((2, 30), (config.Msaa, config.FpsCap));
+    }
 }
