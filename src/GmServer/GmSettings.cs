@@ -79,12 +79,52 @@ public sealed class GmSettings
     static JsonObject ParseObject(string text, string where)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        try
+        {
+            // a key set twice is refused: which of the two was meant cannot be told
+            using (var doc = JsonDocument.Parse(text, options))
+                if (Repeated(doc.RootElement, "") is { } repeat)
+                    throw new GmSettingsException($"{where}: line {SecondLineOf(text, repeat.Name)}: key '{repeat.Path}' is set twice; keep one.");
+            node = JsonNode.Parse(text, documentOptions: options);
+        }
         catch (JsonException e)
         {
             throw new GmSettingsException($"{where}: line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: not valid JSON ({e.Message.Split(" Path:")[0]})");
         }
         return node as JsonObject ?? throw new GmSettingsException($"{where}: the top level must be a JSON object.");
+    }
+
+    /// <summary>The first key that appears twice in one object, anywhere in <paramref name="e"/>, with its dotted path.</summary>
+    static (string Name, string Path)? Repeated(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+                if (Repeated(item, $"{path}[{i++}]") is { } found) return found;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = path.Length == 0 ? p.Name : path + "." + p.Name;
+            if (!names.Add(p.Name)) return (p.Name, at);
+            if (Repeated(p.Value, at) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The line of the second quoted appearance of <paramref name="key"/> (the repeat), 1 when there is none.</summary>
+    static int SecondLineOf(string text, string key)
+    {
+        string quoted = "\"" + key + "\"";
+        int at = text.IndexOf(quoted, StringComparison.Ordinal);
+        if (at >= 0) at = text.IndexOf(quoted, at + quoted.Length, StringComparison.Ordinal);
+        if (at < 0) return 1;
+        int line = 1;
+        for (int i = 0; i < at; i++) if (text[i] == '\n') line++;
+        return line;
     }
 
     static readonly HashSet<string> KnownKeys = ["gameId", "secretKey", "gameSettings", "settings", "abTest", "qualitySetting"];

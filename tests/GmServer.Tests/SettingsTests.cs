@@ -12,6 +12,7 @@ public class SettingsTests
     [InlineData("{ \"settings\": [1, 2] }", "'settings' must be an object")]
     [InlineData("{ \"gameSetings\": {} }", "unknown key 'gameSetings'")]
     [InlineData("[]", "the top level must be a JSON object")]
+    [InlineData("{ \"gameSettings\": {\n \"minClientVersion\": 99.0,\n \"minClientVersion\": 1.0 } }", "line 3: key 'gameSettings.minClientVersion' is set twice; keep one.")]
     public void A_bad_settings_file_names_the_file_and_the_key(string json, string message)
     {
         var file = Path.Combine(Path.GetTempPath(), "gm-settings-" + Guid.NewGuid().ToString("N") + ".json");
