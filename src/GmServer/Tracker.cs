@@ -257,9 +257,18 @@ internal sealed class Tracker(IGmStore store, GmSettings settings, TimeProvider 
 
     // ---- JSON helpers with errors that say where ----
 
+    // a key sent twice is refused here: the parsed object would throw at its first look-up, which answered
+    // "send it again" to a request that can never be stored
+    static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     static JsonNode? ParseJson(string text, string at)
     {
-        try { return JsonNode.Parse(text); }
+        try { return JsonNode.Parse(text, documentOptions: Strict); }
+        catch (JsonException e) when (e.LineNumber is null)
+        {
+            // the repeated name is not echoed: it is the sender's text
+            throw new BadRequestException($"{at} is not valid JSON: a key is set twice in one object");
+        }
         catch (JsonException e)
         {
             throw new BadRequestException($"{at} is not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})");

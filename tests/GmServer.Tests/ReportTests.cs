@@ -189,6 +189,7 @@ public class ReportTests
     {
         { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\"", "progress is not valid JSON" },
         { "updatePlayerProgress", "progress", "{\"ProgressList\":[]}", "progress must be a JSON array" },
+        { "updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":3,\"status\":1}]", "progress is not valid JSON: a key is set twice in one object" },
         { "updateSessionData", "sessionData", "{\"impressionDataList\":{}}", "sessionData.impressionDataList must be an array" },
         { "updatePlayerAppsFlyerAttributes", "conversionData", "not json", "conversionData is not valid JSON" },
         { "updateSession", "duration", "-5", "field 'duration' must not be negative" },
