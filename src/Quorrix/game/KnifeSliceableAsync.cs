@@ -25,6 +25,9 @@ public sealed class KnifeSliceableAsync : Behaviour
         if (knife is null) return;
         var enemy = FindEnemy();
         if (enemy is null) return;
+        // the level-end boss is met, never cut: a level of one's own can leave it in reach before the finish, with
+        // the blade still out, and a cut boss never ended the level; the character's contact with it decides
+        if (enemy.IsLevelEndBoss) return;
         var player = PlayerBehaviour.Current ?? PlayerBehaviour.Instance;
         if (player is null) return;
         if (enemy.Level > player.Level)

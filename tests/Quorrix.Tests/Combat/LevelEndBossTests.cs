@@ -71,6 +71,28 @@ public sealed class LevelEndBossTests : IDisposable
         Assert.All(chunks, c => Assert.True(c.Transform.Position.Y > -0.5f));
     }
 
+    [Theory]
+    [InlineData(12, 12, true)]
+    [InlineData(11, 12, false)]
+    public void A_boss_met_before_the_finish_with_the_blade_out_decides_the_level_and_is_not_cut(int playerLevel, int bossLevel, bool won)
+    {
+        _w = new CombatWorld(sword: playerLevel);
+        var boss = _w.SpawnEnemy(new Vector3(0, 0, 6), bossLevel, boss: true, levelEndBoss: true);
+        var player = _w.SpawnPlayer();
+        _w.StartPlay();
+        _w.World.Release();
+        Assert.True(player.Slicer!.ActiveSelf);
+        var parts = boss.GetComponentsInChildren<Engine.Slicing.Sliceable>(true);
+
+        _w.DashTo(new Vector3(0, 0, 12));
+        _w.Run(0.5);
+
+        Assert.Equal(new[] { won }, _w.Completed);
+        Assert.Equal(won ? playerLevel + bossLevel : playerLevel, player.Level);
+        Assert.Equal(won, boss.FracturedModels[0].ActiveSelf); // no final dash: multiplier 1
+        Assert.All(parts, p => Assert.False(p.IsSliced, p.Name));
+    }
+
     [Fact]
     public void A_stronger_boss_wins_and_kills_the_player()
     {
