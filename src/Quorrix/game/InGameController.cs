@@ -77,6 +77,9 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         LevelBehaviour.Completed -= OnLevelCompleted;
         InGamePanel.LevelRestarted -= OnLevelRestarted;
+        // a hint of the level left behind ends with it, as at a level's end: still running, it kept the reloaded
+        // level from showing its own ("Swipe To Start" stood frozen, its pulse killed with every tween)
+        if (TutorialController.Instance is { ActiveTutorial: not null } tutorials) tutorials.StopActiveTutorial();
     }
 
     private IEnumerator EndRoutine(bool isSuccess)

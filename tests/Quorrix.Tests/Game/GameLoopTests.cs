@@ -243,6 +243,23 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void RestartDuringSwipeToStartShowsTheReloadedLevelsOwnHint()
+    {
+        Start(levels: ["Edge"]);
+        var hint = TutorialController.Instance!.ActiveTutorial;
+        Assert.Equal("SwipeTutorial", hint?.Name);
+
+        Panels.GetDefinition<InGamePanel>()!.RestartButtonOnClick();
+        WaitForPlay();
+
+        Assert.Equal(["Edge", "Edge"], _loaded);
+        Assert.DoesNotContain(_world.Logs, l => l.Text == "There is a tutorial which is currently running!");
+        Assert.Same(hint, TutorialController.Instance.ActiveTutorial);
+        Assert.False(hint!.IsClicked);
+        Assert.True(hint.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void WithoutACrossfadeTheLevelStartsTrackingAsWithOne()
     {
         int started = ZorGm.PlayerProgress.StartedSteps;
