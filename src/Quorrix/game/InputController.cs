@@ -104,6 +104,13 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnPointerUp(PointerEventData e)
     {
+        // a flick can pass the threshold and lift within one frame, before the wait has looked: its drag was
+        // confirmed all the same (it dashed), so it begins now instead of never ("Swipe To Start" stayed up)
+        if (_joystickEnabled && CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey))
+        {
+            StopWaitIfRunning();
+            OnJoystickReady(stopped: false);
+        }
         if (_active) PointerUp?.Invoke();
         StopWaitIfRunning();
         IsPressed = false;

@@ -106,6 +106,23 @@ public sealed class InputControllerTests : IDisposable
     }
 
     [Fact]
+    public void AFlickThatPassesTheThresholdAndLiftsInOneFrameStillBegins()
+    {
+        _host.PointerDown(new Vector2(100, 1000));
+        _host.PointerMove(new Vector2(100, 800));
+        _host.PointerUp(new Vector2(100, 800));
+        _host.RunFrames(3);
+
+        Assert.Equal(
+        [
+            "PointerDown 100,170", "Pressed True",
+            "Dragging", "DragInProgress",
+            "DragBegin 100,170",
+            "PointerUp", "Pressed False", "DragEnd",
+        ], _rec.Lines);
+    }
+
+    [Fact]
     public void WorldDirectionFollowsTheCameraYaw()
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
