@@ -20,6 +20,14 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     public const string TapText = "Tap to Dash";
 
     private static FinalDashBehaviour? _live;
+    // made once: a method group turned into a delegate is a new object at every subscribe
+    private readonly Action<Vector2> _onFirstTap, _onTap;
+
+    public FinalDashBehaviour()
+    {
+        _onFirstTap = OnFirstTap;
+        _onTap = OnTap;
+    }
 
     private Image? _fillImage;
     private GameObject? _container;
@@ -78,8 +86,8 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     protected override void OnDisable()
     {
         if (_live == this) _live = null;
-        InputController.PointerDown -= OnFirstTap;
-        InputController.PointerDown -= OnTap;
+        InputController.PointerDown -= _onFirstTap;
+        InputController.PointerDown -= _onTap;
         IsWaitingForFirstTap = false;
     }
 
@@ -90,8 +98,8 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     public void ResetDash()
     {
         bool running = _isActive || IsWaitingForFirstTap;
-        InputController.PointerDown -= OnFirstTap;
-        InputController.PointerDown -= OnTap;
+        InputController.PointerDown -= _onFirstTap;
+        InputController.PointerDown -= _onTap;
         IsWaitingForFirstTap = false;
         _isActive = false;
         _multiplyValue = 1;
@@ -106,7 +114,7 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
     public void Initialize()
     {
         TutorialController.Instance?.Play(TutorialType.Tap, null, TapText, 1f);
-        InputController.PointerDown += OnFirstTap;
+        InputController.PointerDown += _onFirstTap;
         IsWaitingForFirstTap = true;
         CameraController.Instance?.CamChange(CamType.FinishCam);
     }
@@ -123,12 +131,12 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
             _fillImage.GameObject.SetActive(false);
             _fillImage.GameObject.SetActive(true);
         }
-        InputController.PointerDown -= OnFirstTap;
+        InputController.PointerDown -= _onFirstTap;
         IsWaitingForFirstTap = false;
         _isActive = true;
         _startTime = Time.TimeSinceStart;
         // subscribed during this press, so the first tap only starts the phase
-        InputController.PointerDown += OnTap;
+        InputController.PointerDown += _onTap;
     }
 
     private void OnTap(Vector2 _)
@@ -150,7 +158,7 @@ public sealed class FinalDashBehaviour : SingletonBehaviour<FinalDashBehaviour>
             HideContainer();
             TimeExpired?.Invoke(_multiplyValue);
             _isActive = false;
-            InputController.PointerDown -= OnTap;
+            InputController.PointerDown -= _onTap;
             return;
         }
         if (now - _pointerDownTime > DrainPause)

@@ -28,6 +28,16 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     public const float DeathLevelCompleteDelay = 4f;
     /// <summary>The knocked-back character flips over backwards in the air and lands on its back.</summary>
     public const float TumbleTime = 0.6f;
+
+    // made once: a method group turned into a delegate is a new object at every subscribe
+    private readonly Action<int> _onUpgraded;
+    private readonly Action _onGameStarted;
+
+    public PlayerBehaviour()
+    {
+        _onUpgraded = OnUpgraded;
+        _onGameStarted = OnGameStarted;
+    }
     public const float TumbleHeight = 1.1f;
     public const float TumbleTurn = -450f;
     /// <summary>How high the lying body rests, so it lies on the ground rather than in it.</summary>
@@ -111,17 +121,17 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
     protected override void OnEnable()
     {
         _live = this;
-        UpgradeController.SwordUpgrated += OnUpgraded;
-        UpgradeController.BaseLevelUpgrated += OnUpgraded;
-        PlayerMovementController.GameStarted += OnGameStarted;
+        UpgradeController.SwordUpgrated += _onUpgraded;
+        UpgradeController.BaseLevelUpgrated += _onUpgraded;
+        PlayerMovementController.GameStarted += _onGameStarted;
     }
 
     protected override void OnDisable()
     {
         if (_live == this) _live = null;
-        UpgradeController.SwordUpgrated -= OnUpgraded;
-        UpgradeController.BaseLevelUpgrated -= OnUpgraded;
-        PlayerMovementController.GameStarted -= OnGameStarted;
+        UpgradeController.SwordUpgrated -= _onUpgraded;
+        UpgradeController.BaseLevelUpgrated -= _onUpgraded;
+        PlayerMovementController.GameStarted -= _onGameStarted;
     }
 
     protected override void Start()
@@ -136,7 +146,7 @@ public sealed class PlayerBehaviour : SingletonBehaviour<PlayerBehaviour>
 
     private void OnGameStarted()
     {
-        PlayerMovementController.GameStarted -= OnGameStarted;
+        PlayerMovementController.GameStarted -= _onGameStarted;
         _isStarted = true;
     }
 

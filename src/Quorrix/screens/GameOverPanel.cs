@@ -257,9 +257,12 @@ public sealed class GameOverPanel : PanelView
 
     private void ExpandShrinkedElements()
     {
-        foreach (var element in _shrinkedElements)
-            element.DOScale(1f, ShrinkElementsExpansionTime).SetEase(Ease.OutExpo).OnComplete(() => TogglePlayerInteraction(true));
+        var interactive = _interactionOn ??= () => TogglePlayerInteraction(true);
+        for (int i = 0; i < _shrinkedElements.Count; i++)
+            _shrinkedElements[i].DOScale(1f, ShrinkElementsExpansionTime).SetEase(Ease.OutExpo).OnComplete(interactive);
     }
+
+    private Action? _interactionOn;
 
     private void TogglePlayerInteraction(bool on)
     {

@@ -30,6 +30,7 @@ public sealed class ZorGmPlayerProgress : IDisposable
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
     private bool _disposed;
+    private bool _sendAfterHandshake;
 
     public ZorLog Log { get; } = new("ZorGm", DebugLevels.Debug);
 
@@ -223,7 +224,16 @@ public sealed class ZorGmPlayerProgress : IDisposable
         if (!ZorGm.IsInitialized)
         {
             Log.Error("ZorGm is NOT Initialized yet!");
-            ZorGm.DoAfterInitialized(() => { if (!_disposed) SendProgress(); });
+            // one send after the handshake carries everything kept: a level played offline adds no second waiter
+            if (!_sendAfterHandshake)
+            {
+                _sendAfterHandshake = true;
+                ZorGm.DoAfterInitialized(() =>
+                {
+                    _sendAfterHandshake = false;
+                    if (!_disposed) SendProgress();
+                });
+            }
             SaveFinalized();
             yield break;
         }

@@ -180,10 +180,15 @@ public class PlayerProgressTests : IDisposable
         _w.Gm.StartController();
         _w.Run(1);
         Play(3, 1);
+        Play(2, 1);
         Assert.Contains(_w.Gm.Errors, e => e.Contains("ZorGm is NOT Initialized yet!"));
         Assert.Contains("L0011", _w.Store.GetString("gmPlayerProgress"));
         _w.Transport.InitBody = GmFixture.InitAnswer(42, "{\"trackProgress\":true}");
         Assert.True(_w.Gm.Host.RunUntil(() => Posts.Count == 1, 12));
+        // both offline levels go in the one send the handshake starts, and nothing is sent twice
+        Assert.Equal(2, Records(Posts[0]["progress"]).Count);
+        _w.Run(3);
+        Assert.Single(Posts);
     }
 
     [Fact]

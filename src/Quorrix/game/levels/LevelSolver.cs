@@ -97,9 +97,9 @@ public sealed class LevelSolver
     private readonly Blocker[,] _blockers;
     private readonly int[,] _enemyAt;
     private readonly int[,] _springAt;
-    private readonly List<PortalEnd> _portals = new();
-    private readonly List<Spring> _springs = new();
-    private readonly List<Enemy> _enemies = new();
+    private readonly List<PortalEnd> _portals;
+    private readonly List<Spring> _springs;
+    private readonly List<Enemy> _enemies;
     private readonly int _bossLevel;
 
     // per-search diagnostics
@@ -111,59 +111,93 @@ public sealed class LevelSolver
     {
         _level = level;
         _startLevel = Math.Max(1, startLevel);
-        _w = level.Columns;
-        _h = level.Rows;
-        _ground = new bool[_w, _h];
-        _blockers = new Blocker[_w, _h];
-        _enemyAt = new int[_w, _h];
-        _springAt = new int[_w, _h];
-        for (int x = 0; x < _w; x++)
-        for (int z = 0; z < _h; z++) { _enemyAt[x, z] = -1; _springAt[x, z] = -1; }
+        // the grid depends on the level alone: the bot asks about one level from several character levels in a row
+        var layout = _lastLayout is { } last && ReferenceEquals(last.Level, level) ? last : _lastLayout = new Layout(level);
+        (_w, _h) = (layout.W, layout.H);
+        _ground = layout.Ground;
+        _blockers = layout.Blockers;
+        _enemyAt = layout.EnemyAt;
+        _springAt = layout.SpringAt;
+        _portals = layout.Portals;
+        _springs = layout.Springs;
+        _enemies = layout.Enemies;
+        _bossLevel = layout.BossLevel;
+        (StartX, StartZ) = (layout.StartX, layout.StartZ);
+    }
 
-        var portalIndex = new Dictionary<(int, int), int>();
-        foreach (var cell in level.Cells)
+    [ThreadStatic] private static Layout? _lastLayout;
+
+    /// <summary>A level's grid in the solver's terms; never changed once built, so solvers of one level share it.</summary>
+    private sealed class Layout
+    {
+        public readonly LevelDefinition Level;
+        public readonly int W, H;
+        public readonly bool[,] Ground;
+        public readonly Blocker[,] Blockers;
+        public readonly int[,] EnemyAt;
+        public readonly int[,] SpringAt;
+        public readonly List<PortalEnd> Portals = new();
+        public readonly List<Spring> Springs = new();
+        public readonly List<Enemy> Enemies = new();
+        public readonly int BossLevel;
+        public readonly int StartX, StartZ;
+
+        public Layout(LevelDefinition level)
         {
-            var (gx, gz) = GridOf(cell);
-            _ground[gx, gz] = cell.HasGround;
-            switch (cell.Kind)
+            Level = level;
+            W = level.Columns;
+            H = level.Rows;
+            Ground = new bool[W, H];
+            Blockers = new Blocker[W, H];
+            EnemyAt = new int[W, H];
+            SpringAt = new int[W, H];
+            for (int x = 0; x < W; x++)
+            for (int z = 0; z < H; z++) { EnemyAt[x, z] = -1; SpringAt[x, z] = -1; }
+
+            var portalIndex = new Dictionary<(int, int), int>();
+            foreach (var cell in level.Cells)
             {
-                case SymbolKind.Wall: _blockers[gx, gz].Tag = Tag.Wall; break;
-                case SymbolKind.StopPoint: _blockers[gx, gz].Tag = Tag.StopPoint; break;
-                case SymbolKind.Finish: _blockers[gx, gz].Tag = Tag.Finish; break;
-                case SymbolKind.Enemy:
-                    _enemyAt[gx, gz] = _enemies.Count;
-                    _enemies.Add(new Enemy(gx * 2, gz * 2, cell.Symbol.EnemyLevel, cell.Symbol.IsLevelEndBoss, _enemies.Count));
-                    if (cell.Symbol.IsLevelEndBoss) _bossLevel = cell.Symbol.EnemyLevel;
-                    break;
-                case SymbolKind.Spring:
-                    var sf = cell.Symbol.GridForward ?? (0, 1);
-                    _springAt[gx, gz] = _springs.Count;
-                    _springs.Add(new Spring(gx * 2, gz * 2, sf.X, sf.Z));
-                    break;
-                case SymbolKind.Portal:
-                    var exit = level.PortalExitOf(cell);
-                    var (ex, ez) = GridOf(exit);
-                    var pf = cell.Symbol.GridForward ?? (0, 1);
-                    var xf = exit.Symbol.GridForward ?? (0, 1);
-                    int entry = _portals.Count;
-                    _portals.Add(new PortalEnd(gx * 2, gz * 2, pf.X, pf.Z, entry + 1));
-                    _portals.Add(new PortalEnd(ex * 2, ez * 2, xf.X, xf.Z, entry));
-                    portalIndex[(gx, gz)] = entry;
-                    portalIndex[(ex, ez)] = entry + 1;
-                    break;
+                var (gx, gz) = GridOf(cell);
+                Ground[gx, gz] = cell.HasGround;
+                switch (cell.Kind)
+                {
+                    case SymbolKind.Wall: Blockers[gx, gz].Tag = Tag.Wall; break;
+                    case SymbolKind.StopPoint: Blockers[gx, gz].Tag = Tag.StopPoint; break;
+                    case SymbolKind.Finish: Blockers[gx, gz].Tag = Tag.Finish; break;
+                    case SymbolKind.Enemy:
+                        EnemyAt[gx, gz] = Enemies.Count;
+                        Enemies.Add(new Enemy(gx * 2, gz * 2, cell.Symbol.EnemyLevel, cell.Symbol.IsLevelEndBoss, Enemies.Count));
+                        if (cell.Symbol.IsLevelEndBoss) BossLevel = cell.Symbol.EnemyLevel;
+                        break;
+                    case SymbolKind.Spring:
+                        var sf = cell.Symbol.GridForward ?? (0, 1);
+                        SpringAt[gx, gz] = Springs.Count;
+                        Springs.Add(new Spring(gx * 2, gz * 2, sf.X, sf.Z));
+                        break;
+                    case SymbolKind.Portal:
+                        var exit = level.PortalExitOf(cell);
+                        var (ex, ez) = GridOf(exit);
+                        var pf = cell.Symbol.GridForward ?? (0, 1);
+                        var xf = exit.Symbol.GridForward ?? (0, 1);
+                        int entry = Portals.Count;
+                        Portals.Add(new PortalEnd(gx * 2, gz * 2, pf.X, pf.Z, entry + 1));
+                        Portals.Add(new PortalEnd(ex * 2, ez * 2, xf.X, xf.Z, entry));
+                        portalIndex[(gx, gz)] = entry;
+                        portalIndex[(ex, ez)] = entry + 1;
+                        break;
+                }
             }
+            foreach (var ((gx, gz), i) in portalIndex)
+                Blockers[gx, gz] = new Blocker { Tag = Tag.Portal, Portal = i };
+            (StartX, StartZ) = (GridOf(level.Start).X * 2, GridOf(level.Start).Z * 2);
         }
-        foreach (var ((gx, gz), i) in portalIndex)
-            _blockers[gx, gz] = new Blocker { Tag = Tag.Portal, Portal = i };
-        var start = level.Start;
-        (StartX, StartZ) = (GridOf(start).X * 2, GridOf(start).Z * 2);
+
+        private (int X, int Z) GridOf(LevelCell c) => (c.Column, H - 1 - c.Row);
     }
 
     public int StartX { get; }
     public int StartZ { get; }
     public int StartLevel => _startLevel;
-
-    private (int X, int Z) GridOf(LevelCell c) => (c.Column, _h - 1 - c.Row);
 
     public static char Letter(Swipe s) => s switch { Swipe.Up => 'U', Swipe.Right => 'R', Swipe.Down => 'D', _ => 'L' };
 
