@@ -20,6 +20,17 @@ public static class AnalyticsRecorder
 
     // the file whose last write failed, already reported
     private static string? _failingPath;
+    // the file whose end was last written by this run, whole
+    private static string? _tailCheckedPath;
+
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (file.Length == 0) return false;
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() != '\n';
+    }
 
     /// <summary>Every line as written, for tests and tools.</summary>
     public static event Action<string>? Recorded;
@@ -35,7 +46,11 @@ public static class AnalyticsRecorder
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                File.AppendAllText(path, text + "\n");
+                // a run killed in the middle of a line leaves it torn: the next record starts a line of its own
+                // rather than being glued to it, so one lost record does not spoil the next
+                string start = _tailCheckedPath == path || !EndsTorn(path) ? "" : "\n";
+                File.AppendAllText(path, start + text + "\n");
+                _tailCheckedPath = path;
                 if (_failingPath == path)
                 {
                     _failingPath = null;
@@ -44,6 +59,7 @@ public static class AnalyticsRecorder
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                _tailCheckedPath = null; // a failed write may have left part of its line
                 // a read-only or full disk fails every record: said once, not once per event
                 if (_failingPath != path)
                 {

@@ -149,6 +149,28 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void ALineTornByAKilledRunIsLeftAloneAndTheNextRecordStartsItsOwn()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "quorrix-analytics-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        File.WriteAllText(file, "{\"time\":\"x\"}\n{\"time\":\"2026-01-01T");
+        AnalyticsRecorder.FilePath = file;
+        try
+        {
+            OutsideSdks.GameAnalytics.NewDesignEvent("A");
+            OutsideSdks.GameAnalytics.NewDesignEvent("B");
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(["{\"time\":\"x\"}", "{\"time\":\"2026-01-01T"], lines[..2]);
+            Assert.Equal(4, lines.Length);
+            foreach (var line in lines[2..]) System.Text.Json.JsonDocument.Parse(line).Dispose();
+        }
+        finally
+        {
+            AnalyticsRecorder.FilePath = null;
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void AFileThatCannotBeWrittenIsReportedOnceUntilItWorksAgain()
     {
         string dir = Directory.CreateTempSubdirectory("quorrix-analytics-").FullName;
