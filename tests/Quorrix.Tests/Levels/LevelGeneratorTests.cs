@@ -48,6 +48,24 @@ public class LevelGeneratorTests
     }
 
     [Theory]
+    [InlineData(150)]
+    [InlineData(100_000)]
+    public void Far_along_the_curve_it_still_writes_levels_a_fresh_save_wins(int from)
+    {
+        // the boss used to ask more of a fresh save than any layout there gathers: from about place 150 on,
+        // every seed failed
+        var levels = LevelGenerator.Generate(3, seed: 1, fromLevel: from);
+        Assert.Equal(3, levels.Count);
+        foreach (var generated in levels)
+        {
+            var level = LevelParser.Parse(generated.Name, generated.Name + ".level", generated.Text, []);
+            var s = LevelSolver.Solve(level!);
+            Assert.True(s.Winnable && s.ViaFinish, generated.Name);
+            Assert.True(s.Plan.Count >= LevelGenerator.MinSwipes(generated.Place), $"{generated.Name}: {s.Plan.Count} swipes");
+        }
+    }
+
+    [Theory]
     [InlineData(0, 13, "--count must be between 1 and 500, got 0")]
     [InlineData(501, 13, "--count must be between 1 and 500, got 501")]
     [InlineData(3, 0, "--from-level must be between 1 and 100000, got 0")]

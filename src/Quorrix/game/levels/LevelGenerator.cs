@@ -59,14 +59,21 @@ public static class LevelGenerator
             GeneratedLevel? level = null;
             int demand = MinSwipes(place);
             // the swipe demand is firm; the boss's level and the longest plan give way a little at a time when the layouts resist
-            for (int round = 0; level is null; round++)
+            for (int round = 0; level is null && round < MaxRounds; round++)
             {
-                if (round == MaxRounds)
-                    throw new InvalidOperationException($"no winnable level found for place {place} after {MaxRounds * AttemptsPerLevel} tries");
                 int bossTarget = Math.Max(2, BossTarget(place) * (10 - round) / 10);
                 for (int attempt = 0; attempt < AttemptsPerLevel && level is null; attempt++)
                     level = TryOne(rng, place, demand, demand + MaxExtraSwipes + round, bossTarget, grids, names, titles);
             }
+            // far along the curve the layouts rarely gather what the boss asks of a fresh save: rather than give up
+            // on the place, one more round keeps the winnable layout with the strongest boss it comes across
+            if (level is null)
+                for (int attempt = 0; attempt < AttemptsPerLevel; attempt++)
+                    if (TryOne(rng, place, demand, demand + MaxExtraSwipes + MaxRounds, 2, grids, names, titles) is { } found
+                        && (level is null || found.Solution.BossLevel > level.Solution.BossLevel))
+                        level = found;
+            if (level is null)
+                throw new InvalidOperationException($"no winnable level found for place {place} after {(MaxRounds + 1) * AttemptsPerLevel} tries");
             grids.Add(level.Grid);
             names.Add(level.Name);
             titles.Add(level.Title);
