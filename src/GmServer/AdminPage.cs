@@ -41,7 +41,7 @@ internal static class AdminPage
         if (refreshSeconds is { } r) h.Append("<meta http-equiv=\"refresh\" content=\"").Append(r.ToString(CultureInfo.InvariantCulture)).Append("\">");
         h.Append("<style>")
          .Append(Style).Append("</style></head><body><h1>GM server</h1>");
-        h.Append("<p class=\"meta\">").Append(summary.Count).Append(" players · page made ").Append(E(Time(DateTimeOffset.UtcNow)))
+        h.Append("<p class=\"meta\">").Append(summary.Count).Append(summary.Count == 1 ? " player · page made " : " players · page made ").Append(E(Time(DateTimeOffset.UtcNow)))
          .Append(" · <a href=\"/admin/summary.json\">summary.json</a> · ")
          .Append(refreshSeconds is null ? "<a href=\"/?refresh=5\">reload every 5 s</a>" : "<a href=\"/\">stop reloading</a>").Append("</p>");
         var rules = faults.Rules;
