@@ -331,6 +331,17 @@ public sealed class GameOverPanel : PanelView
             .From(_resultEarnedAmount).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
+    // the payout of a claim whose coins are still in the air; paid when the first one lands
+    private Action? _pendingCredit;
+
+    /// <summary>Closed with the claimed coins still flying: the claim was made, so they are paid and kept.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (_pendingCredit is not { } credit) return;
+        credit();
+        PlayerStats.SaveDirtyStats();
+    }
+
     private void OnPopupExit()
     {
         _exiting = true;
@@ -341,8 +352,14 @@ public sealed class GameOverPanel : PanelView
 
         int amount = _resultEarnedAmount;
         var done = _params?.OnCompleted;
-        void Credit() => CoinLedger.Move(CoinMovement.Payout, amount);
+        void Credit()
+        {
+            if (_pendingCredit is null) return;
+            _pendingCredit = null;
+            CoinLedger.Move(CoinMovement.Payout, amount);
+        }
         void Finish() => CoroutineController.DoAfterGivenTime(1f, () => done?.Invoke());
+        _pendingCredit = Credit;
         if (_movingCoin is null || _movingCoin.Coins.Count == 0)
         {
             // no burst authored: pay and hand back all the same

@@ -336,6 +336,22 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void ClosedWhileTheClaimedCoinsFlyTheyArePaidAndTheNextLevelKept()
+    {
+        Start();
+        Level.LevelComplete(true, 0f);
+        WaitForGameOver();
+        var p = Assert.IsType<GameOverPanelParams>(Panels.ActiveParams);
+        Claim();
+        _world.Host.Frame();
+        Assert.Equal(0, Player.CurrencyAmount); // still in the air
+        Application.Quit();
+        _world.Host.Frame();
+        Assert.Equal(p.EarnedCoin, Preferences.GetInt(StatKeys.CurrencyAmount));
+        Assert.Equal(2, Preferences.GetInt(StatKeys.PlayerLevel));
+    }
+
+    [Fact]
     public void CoinsCreditedDuringALevelAreSavedAtTheEndOfThatFrame()
     {
         Start();
