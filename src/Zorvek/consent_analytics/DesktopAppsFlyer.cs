@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Platform;
 using ZorvekUtils;
 
@@ -40,6 +41,8 @@ public sealed class DesktopAppsFlyer(string? conversionDataFile = null) : IAppsF
         var data = ReadConversionData(out string? error);
         if (data is null)
         {
+            // a file of one's own that cannot be used is said on the console too, not only in the SDK's own log
+            Log.Warning(error + " The attribution stand-in reports that the conversion data could not be fetched.");
             AnalyticsRecorder.Record(Service, "ConversionDataFailed", Args("error", error));
             _receiver.onConversionDataFail(error!);
             return;

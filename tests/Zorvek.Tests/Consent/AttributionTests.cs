@@ -95,12 +95,15 @@ public class AttributionTests : IDisposable
     {
         string file = Path.Combine(Path.GetTempPath(), "quorrix-conv-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, "[1,2]");
+        using var log = new Runtime.LogCapture();
         try
         {
             var controller = Start(new DesktopAppsFlyer(file));
             Assert.False(controller.IsDeeplinkCheckCompleted);
             var failed = _calls.All.Single(c => c.Call == "ConversionDataFailed");
             Assert.Contains(file, failed.Args.GetProperty("error").GetString());
+            // said on the console as well: the SDK's own log is off unless asked for
+            Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Text.StartsWith(file, StringComparison.Ordinal));
         }
         finally { File.Delete(file); }
     }
