@@ -137,6 +137,7 @@ public sealed class GmSettings
 
         var game = o["gameSettings"] as JsonObject ?? (o["gameSettings"] is null ? new JsonObject() : throw Bad(where, "gameSettings", "must be an object"));
         var remote = o["settings"] as JsonObject ?? (o["settings"] is null ? new JsonObject() : throw Bad(where, "settings", "must be an object"));
+        CheckGameSettingKinds(game, where);
 
         int? quality = null;
         if (o["qualitySetting"] is JsonNode q)
@@ -188,6 +189,35 @@ public sealed class GmSettings
     }
 
     static GmSettingsException Bad(string where, string key, string what) => new($"{where}: '{key}' {what}.");
+
+    // The client reads these game settings by kind, and one of another kind as absent: a switch written "yes"
+    // would reach every player as off (and "trackProgress" off makes clients drop the progress they keep).
+    static readonly string[] GameSettingSwitches = ["trackProgress", "pushEnabled", "liveTuneEnabled", "leaderboardEnabled", "legacyMarketingEnabled"];
+    static readonly string[] GameSettingTexts = ["appStoreId", "adjustFirstOpenEvent", "adjustFirstLevelCompletedEvent", "adjustInterstitialAttemptEvent",
+        "adjustInterstitialShowEvent", "adjustRewardedShowEvent", "adjustGiftEvent"];
+
+    static void CheckGameSettingKinds(JsonObject game, string where)
+    {
+        foreach (var (key, value) in game)
+        {
+            if (value is null) continue;
+            var kind = value.GetValueKind();
+            string path = "gameSettings." + key;
+            if (GameSettingSwitches.Contains(key) && kind is not (JsonValueKind.True or JsonValueKind.False))
+                throw Bad(where, path, $"must be true or false, not {Shown(value)}");
+            if (GameSettingTexts.Contains(key) && kind != JsonValueKind.String)
+                throw Bad(where, path, $"must be a string, not {Shown(value)}");
+            if (key == "minClientVersion" && kind != JsonValueKind.Number
+                && !(kind == JsonValueKind.String && float.TryParse(value.GetValue<string>(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)))
+                throw Bad(where, path, $"must be a number such as 1.2, not {Shown(value)}");
+        }
+    }
+
+    static string Shown(JsonNode value)
+    {
+        string json = value.ToJsonString();
+        return json.Length <= 40 ? json : json[..40] + "…";
+    }
 
     /// <summary>The remote settings a player of the given group receives: the common ones with the group's overrides.</summary>
     public string RemoteSettingsJson(int? group)

@@ -12,6 +12,9 @@ public class SettingsTests
     [InlineData("{ \"settings\": [1, 2] }", "'settings' must be an object")]
     [InlineData("{ \"gameSetings\": {} }", "unknown key 'gameSetings'")]
     [InlineData("[]", "the top level must be a JSON object")]
+    [InlineData("{ \"gameSettings\": { \"trackProgress\": \"yes\" } }", "'gameSettings.trackProgress' must be true or false, not \"yes\"")]
+    [InlineData("{ \"gameSettings\": { \"minClientVersion\": \"x\" } }", "'gameSettings.minClientVersion' must be a number such as 1.2, not \"x\"")]
+    [InlineData("{ \"gameSettings\": { \"appStoreId\": 123 } }", "'gameSettings.appStoreId' must be a string, not 123")]
     [InlineData("{ \"gameSettings\": {\n \"minClientVersion\": 99.0,\n \"minClientVersion\": 1.0 } }", "line 3: key 'gameSettings.minClientVersion' is set twice; keep one.")]
     public void A_bad_settings_file_names_the_file_and_the_key(string json, string message)
     {
