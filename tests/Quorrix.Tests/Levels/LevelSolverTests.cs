@@ -91,4 +91,16 @@ public class LevelSolverTests
             "a = enemy level=1", "b = enemy level=2").Replace("K = enemy level=1", "K = enemy level=4"));
         Assert.Equal("U", LevelSolver.Solve(def, startLevel: 2).PlanText);
     }
+
+    [Fact]
+    public void A_character_at_the_largest_level_stays_there_after_slicing()
+    {
+        // the sums used to wrap to a negative level, so the next enemy "killed" the strongest character there is
+        var def = LevelText.Parse(LevelText.Of("#####\n##K##\n##F##\n##b##\n##a##\n##S##\n#####",
+            "a = enemy level=1", "b = enemy level=2"));
+        var s = LevelSolver.Solve(def, startLevel: int.MaxValue);
+        Assert.True(s.Winnable);
+        Assert.Equal("U", s.PlanText);
+        Assert.Equal(int.MaxValue, s.PlayerLevel);
+    }
 }

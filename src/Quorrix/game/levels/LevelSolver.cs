@@ -206,12 +206,15 @@ public sealed class LevelSolver
         Swipe.Up => (0, 1), Swipe.Right => (1, 0), Swipe.Down => (0, -1), _ => (-1, 0),
     };
 
+    // levels saturate as the game's do: a save near the largest level must not wrap to a weak negative one
+    private static int Plus(int level, int add) => (int)Math.Min((long)level + add, int.MaxValue);
+
     /// <summary>Player level after slicing the enemies in <paramref name="sliced"/>.</summary>
     public int LevelAfter(ulong sliced)
     {
         int p = _startLevel;
         for (int i = 0; i < _enemies.Count; i++)
-            if ((sliced & (1UL << i)) != 0) p += _enemies[i].Level;
+            if ((sliced & (1UL << i)) != 0) p = Plus(p, _enemies[i].Level);
         return p;
     }
 
@@ -362,7 +365,7 @@ public sealed class LevelSolver
                         sim.X = gx * 2; sim.Z = gz * 2;
                         return Result(MoveOutcome.Dead, sim, $"killed by a level {enemy.Level} enemy at level {sim.P}");
                     }
-                    sim.P += enemy.Level;
+                    sim.P = Plus(sim.P, enemy.Level);
                     sim.Sliced |= 1UL << e;
                 }
                 int sp = _springAt[gx, gz];
@@ -450,7 +453,7 @@ public sealed class LevelSolver
                     sim = run;
                     return Result(MoveOutcome.Dead, sim, $"killed by a level {enemy.Level} enemy at level {run.P}");
                 }
-                run.P += enemy.Level;
+                run.P = Plus(run.P, enemy.Level);
                 run.Sliced |= 1UL << e;
             }
         }
