@@ -27,6 +27,8 @@ public static class ZorGm
     public const int RetryIntervalInSeconds = 10;
     public const string GameSettingsKey = "gameSettings";
     public const string ServerTimeKey = "serverTime";
+    // 2000-01-01 and 2200-01-01 in Unix milliseconds
+    private const long EarliestServerTimeMs = 946_684_800_000, LatestServerTimeMs = 7_258_118_400_000;
     public const string DefaultTrackerUrl = "http://127.0.0.1:8080/tracker";
 
     private static bool _failedOnce;
@@ -268,8 +270,15 @@ public static class ZorGm
         }
         if (advertiserIdSent) config.IsAdvertisingIdUpdated = true;
         if (serverSettings is not null) GameSettings.CopyFrom(serverSettings);
-        if (result.TryGetValue(ServerTimeKey, out var rawTime) && TryLong(rawTime, out long ms))
-            ServerTime = DateTimeExtensions.FromUnixTimestamp(ms);
+        if (result.TryGetValue(ServerTimeKey, out var rawTime))
+        {
+            // a time the calendar cannot hold threw here, and one ages away skewed every clock read after it: the
+            // device's clock is kept instead
+            if (TryLong(rawTime, out long ms) && ms is >= EarliestServerTimeMs and <= LatestServerTimeMs)
+                ServerTime = DateTimeExtensions.FromUnixTimestamp(ms);
+            else
+                Log.Error("Server answer has an unusable \"serverTime\" (Unix milliseconds from 2000 to 2200 expected); the device clock is used.", "InitializeRoutine");
+        }
         Initialized?.Invoke(_parameters, GameSettings);
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId, "InitializeRoutine");

@@ -157,6 +157,23 @@ public class ZorGmHandshakeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("9000000000000000000")]
+    [InlineData("253402300799000")]
+    [InlineData("-5")]
+    [InlineData("1e300")]
+    [InlineData("\"soon\"")]
+    public void AnUnusableServerTimeIsIgnoredForTheDeviceClock(string time)
+    {
+        _gm.Transport.Answer(200, GmFixture.InitAnswer(extra: "\"serverTime\":" + time));
+        Start();
+        _gm.Run(0.3);
+        Assert.True(ZorGm.IsInitialized);
+        Assert.Equal(Time.UtcNow, ZorGm.ServerTimeNow);
+        Assert.Contains(_gm.Errors, e => e.Contains("unusable \"serverTime\""));
+        Assert.DoesNotContain(_gm.Lines, l => l.Contains("Exception"));
+    }
+
+    [Theory]
     [InlineData("{}", "2.4", false)]
     [InlineData("{\"minClientVersion\":2.5}", "2.4", true)]
     [InlineData("{\"minClientVersion\":2.4}", "2.4", false)]
