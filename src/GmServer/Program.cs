@@ -44,6 +44,7 @@ public static class Program
         string[] faultSpecs, CancellationToken ct)
     {
         if (!IPAddress.TryParse(hostText, out var address)) throw new FormatException($"--host '{hostText}' is not an IP address");
+        if (port is < 0 or > 65535) throw new FormatException($"--port must be from 0 (any free port) to 65535, got {port}");
         var settings = GmSettings.Load(settingsFile);
         var envId = Environment.GetEnvironmentVariable(GameIdVariable);
         int? gameId = gameIdOption;

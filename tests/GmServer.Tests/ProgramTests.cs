@@ -5,6 +5,7 @@ public class ProgramTests
     [Theory]
     [InlineData("--fault teapot", "unknown mode 'teapot'")]
     [InlineData("--host nowhere", "--host 'nowhere' is not an IP address")]
+    [InlineData("--port 70000", "--port must be from 0 (any free port) to 65535, got 70000")]
     [InlineData("--settings /nonexistent/gm.json", "/nonexistent/gm.json: cannot read the settings file")]
     public async Task Bad_options_stop_the_server_with_a_message_that_names_them(string options, string message)
     {
@@ -14,7 +15,8 @@ public class ProgramTests
         Console.SetError(error);
         try
         {
-            var code = await Program.Main(["--port", "0", "--db", db, .. options.Split(' ')]);
+            string[] port = options.StartsWith("--port", StringComparison.Ordinal) ? [] : ["--port", "0"];
+            var code = await Program.Main([.. port, "--db", db, .. options.Split(' ')]);
             Assert.Equal(2, code);
             Assert.Contains(message, error.ToString());
         }
