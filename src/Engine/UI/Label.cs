@@ -34,6 +34,9 @@ public class Label : Graphic
     private TextAlign _align = TextAlign.Center;
     private VerticalAlign _verticalAlign = VerticalAlign.Middle;
     private float _lineSpacing = 1f;
+    private bool _shrinkToFit;
+    private float _minFontSize = 12f;
+    private float _layoutFontSize = 48f;
 
     private readonly List<RichRun> _runs = new();
     private readonly List<Segment> _segments = new();
@@ -72,6 +75,18 @@ public class Label : Graphic
 
     /// <summary>Multiplier of the line advance.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; _layoutDirty = true; } } }
+
+    /// <summary>
+    /// Lowers the font size, down to <see cref="MinFontSize"/>, until the widest line (or, wrapped, the longest word)
+    /// fits the width: a number far longer than the layout planned for stays inside its box.
+    /// </summary>
+    public bool ShrinkToFit { get => _shrinkToFit; set { if (_shrinkToFit != value) { _shrinkToFit = value; _layoutDirty = true; } } }
+
+    /// <summary>The smallest font size <see cref="ShrinkToFit"/> goes down to.</summary>
+    public float MinFontSize { get => _minFontSize; set { if (_minFontSize != value) { _minFontSize = value; _layoutDirty = true; } } }
+
+    /// <summary>The font size the text is laid out at: <see cref="FontSize"/>, or less where it was shrunk to fit.</summary>
+    public float LaidOutFontSize { get { EnsureLayout(); return _layoutFontSize; } }
 
     /// <summary>The size the laid-out text takes (widest line, all lines), in canvas units.</summary>
     public Vector2 PreferredSize { get { EnsureLayout(); return _preferredSize; } }
@@ -133,6 +148,19 @@ public class Label : Graphic
 
     private void Layout(Rect rect)
     {
+        _layoutFontSize = _fontSize;
+        LayoutAt(rect);
+        if (!_shrinkToFit || rect.Width <= 0f) return;
+        // text width grows with the size, a little unevenly from hinting: a few passes settle it
+        for (int pass = 0; pass < 4 && _preferredSize.X > rect.Width && _layoutFontSize > _minFontSize; pass++)
+        {
+            _layoutFontSize = MathF.Max(_minFontSize, _layoutFontSize * rect.Width / _preferredSize.X * (pass == 0 ? 1f : 0.97f));
+            LayoutAt(rect);
+        }
+    }
+
+    private void LayoutAt(Rect rect)
+    {
         _segments.Clear();
         _lines.Clear();
         _maxWidth = _wordWrap ? MathF.Max(0f, rect.Width) : float.PositiveInfinity;
@@ -160,7 +188,7 @@ public class Label : Graphic
     private void LayoutPiece(in RichRun run, int start, int end)
     {
         string text = run.Text;
-        float size = run.SizeFor(_fontSize);
+        float size = run.SizeFor(_layoutFontSize);
         bool bold = _bold || run.Bold;
         int segStart = start, i = start;
         while (i < end)
@@ -205,7 +233,7 @@ public class Label : Graphic
 
     private void EndLine()
     {
-        if (_lineHeight <= 0f) _lineHeight = Measure(" ", _fontSize, _bold).Y;
+        if (_lineHeight <= 0f) _lineHeight = Measure(" ", _layoutFontSize, _bold).Y;
         _lines.Add(new Line { First = _lineFirst, Count = _segments.Count - _lineFirst, Width = _cursorX, Height = _lineHeight });
         _lineFirst = _segments.Count;
         _cursorX = 0f;

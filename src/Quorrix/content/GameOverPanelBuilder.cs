@@ -42,6 +42,7 @@ public static class GameOverPanelBuilder
         panel.TopArea = top;
         panel.LevelCompleteMessage = Text("Message", top, "", 118, new Vector2(0.5f, ads ? 0.815f : 0.8f), Color.White, new Vector2(1100, 300));
         panel.LevelCompleteMessage.Bold = true;
+        GameScene.OneLine(panel.LevelCompleteMessage); // its two lines are broken by hand
         var middle = RectTransform.Create("Middle", top).Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1100));
         panel.LeaderboardTableElement = LeaderboardBuilder.Build(middle, TableScale);
         panel.EmojiArea = BuildEmoji(middle, panel);
@@ -87,6 +88,7 @@ public static class GameOverPanelBuilder
         Coin("PayoutCoin", claimRect, new Vector2(0.64f, 0.5f), 70);
         panel.MultipliedAmountText = Text("Payout", claimRect, "", 70, new Vector2(0.83f, 0.5f), Color.White, new Vector2(220, 110));
         panel.MultipliedAmountText.Bold = true;
+        GameScene.OneLine(panel.MultipliedAmountText);
 
         // the burst, drawn over everything
         var burst = RectTransform.Create("MovingCoins", root).Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
@@ -110,6 +112,7 @@ public static class GameOverPanelBuilder
         coin = Coin("Coin", area, new Vector2(0.12f, 0.5f), 120);
         label = Text("EarnedAmount", area, "", 110, new Vector2(0.6f, 0.5f), Gold, new Vector2(400, 160));
         label.Bold = true;
+        GameScene.OneLine(label);
         return area;
     }
 

@@ -173,7 +173,10 @@ public static class GameScene
 
         var inGame = View<InGamePanel>(panelRoot, GameContentTypes.InGamePanel, panels);
         var inGameRect = inGame.GetComponent<RectTransform>()!;
+        // narrower than the screen so a long level number shrinks before it reaches the restart button
         inGame.LevelText = Text("LevelText", inGameRect, "", 96, new Vector2(0.5f, 0.94f), Ink);
+        inGame.LevelText.RectTransform.SizeDelta = new Vector2(700, 96 * 2.6f);
+        OneLine(inGame.LevelText);
         var upgrades = UpgradeButtons.Build(inGameRect);
         Text("Hint", upgrades, "swipe, drag the mouse or use the arrow keys", 44, new Vector2(0.5f, 0.802f), Ink);
         var restart = Box("RestartButton", inGameRect, new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110), Color.White with { A = 0.85f });
@@ -250,6 +253,13 @@ public static class GameScene
         return label;
     }
 
+    /// <summary>A label kept on one line that shrinks to fit its box: counts and levels have no upper bound.</summary>
+    internal static void OneLine(Label label)
+    {
+        label.WordWrap = false;
+        label.ShrinkToFit = true;
+    }
+
     /// <summary>The coin counter in the top-left corner, with the parking spots of its two slides.</summary>
     private static CurrencyElement BuildCurrency(RectTransform hud)
     {
@@ -268,6 +278,7 @@ public static class GameScene
         label.Color = Color.White;
         label.Align = TextAlign.Center;
         label.RaycastTarget = false;
+        OneLine(label);
         element.CurrencyText = label;
         element.CoinContainer = frame.GameObject;
         element.CoinIcon = coin;

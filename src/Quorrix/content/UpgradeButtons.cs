@@ -64,11 +64,14 @@ public static class UpgradeButtons
         var iconRoot = RectTransform.Create("Icon", card).Place(new Vector2(0.5f, 0.63f), new Vector2(170, 170));
         icon(iconRoot);
         level = Text("Level", card, "LEVEL 1", 46, new Vector2(0.5f, 0.315f), Ink);
+        level.RectTransform.SizeDelta = new Vector2(300, 46 * 1.6f);
+        GameScene.OneLine(level);
         var pill = Shape("Price", card, new Vector2(0.5f, 0.12f), new Vector2(280, 96), Vector2.Zero, PriceGreen, ImageShape.RoundedRect, 48);
         GameScene.CoinIcon("Coin", pill, new Vector2(0f, 0.5f), new Vector2(52, 0), 64);
         price = Text("Amount", pill, "100", 58, new Vector2(0.5f, 0.5f), Color.White);
         price.RectTransform.AnchoredPosition = new Vector2(30, 0);
         price.RectTransform.SizeDelta = new Vector2(190, 90);
+        GameScene.OneLine(price);
         return button;
     }
 

@@ -135,6 +135,46 @@ public class RichTextTests : UiFixture
     }
 
     [Theory]
+    [InlineData("LEVEL 7", false, 60f)]                 // fits: the size is kept
+    [InlineData("LEVEL 2147483647", false, 0f)]         // one line wider than the box: shrunk until it fits
+    [InlineData("LEVEL\n2147483647", true, 0f)]        // wrapped, the long word alone decides
+    [InlineData("<size=50%>Lv.</size>2147483647", false, 0f)]
+    public void ShrinkToFitKeepsEveryLineInsideTheWidth(string text, bool wrap, float expectedSize)
+    {
+        var label = Add<Label>(Element("l", Root, new(0.5f), new(300, 300)));
+        label.FontSize = 60;
+        label.WordWrap = wrap;
+        label.ShrinkToFit = true;
+        label.Text = text;
+        var items = Draw();
+        float left = items.Min(d => d.X), right = items.Max(d => d.X + d.Width);
+        Assert.True(right - left <= 300.01f, $"{right - left} wider than 300");
+        if (expectedSize > 0) Assert.Equal(expectedSize, label.LaidOutFontSize);
+        else
+        {
+            Assert.InRange(label.LaidOutFontSize, 30f, 59.9f);
+            Assert.True(right - left > 250f, "shrunk far more than needed");
+        }
+        Assert.Equal(60f, label.FontSize); // the authored size stays, ready for a shorter text
+        label.Text = "LEVEL 7";
+        Draw();
+        Assert.Equal(60f, label.LaidOutFontSize);
+    }
+
+    [Fact]
+    public void ShrinkToFitStopsAtTheSmallestSize()
+    {
+        var label = Add<Label>(Element("l", Root, new(0.5f), new(100, 100)));
+        label.FontSize = 60;
+        label.WordWrap = false;
+        label.ShrinkToFit = true;
+        label.MinFontSize = 40;
+        label.Text = "a very long line that cannot fit";
+        Draw();
+        Assert.Equal(40f, label.LaidOutFontSize);
+    }
+
+    [Theory]
     [InlineData(TextAlign.Left, VerticalAlign.Top, 0f, 0f)]
     [InlineData(TextAlign.Center, VerticalAlign.Middle, 0.5f, 0.5f)]
     [InlineData(TextAlign.Right, VerticalAlign.Bottom, 1f, 1f)]
