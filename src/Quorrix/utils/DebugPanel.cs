@@ -163,6 +163,7 @@ public sealed class DebugPanel : Behaviour
         label.Align = align;
         label.VerticalAlign = VerticalAlign.Middle;
         label.WordWrap = true;
+        label.ShrinkToFit = true; // a server address is one long word
         return label;
     }
 
