@@ -15,7 +15,10 @@ namespace Engine.Platform;
 /// every key at its old or its new value.</para>
 /// <para>All values are held in memory as well and reads never touch the file. When a write fails
 /// (read-only directory, disk full, lock held by another process) one clear error is logged, the value
-/// stays in memory and the store retries with the next write, sending everything that is still unsaved.</para>
+/// stays in memory and the store retries with the next write, sending everything that is still unsaved. A save
+/// that will not open for writing in a place that takes files (a full disk) is read as it stands and played on, with
+/// changes going on top once it opens; if its journal could not be read with it, the older values are played on
+/// but never written back.</para>
 /// <para>A file that is not a database, is damaged, or belongs to something else is renamed to
 /// <c>prefs.db.corrupt-&lt;UTC yyyyMMddTHHmmssZ&gt;</c> (with its -wal/-shm side files), an error naming it
 /// is logged and the store starts empty. If it cannot be renamed it is left untouched and the run keeps its
@@ -322,7 +325,26 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
             {
                 connection?.Dispose();
                 // a save we may not write to is still the player's save: play on it rather than start over
-                if (!_loaded && !IsWritableLocation() && TryLoadReadOnly()) return false;
+                if (!_loaded && !IsWritableLocation())
+                {
+                    if (TryLoadReadOnly()) return false;
+                }
+                else if (!_loaded && TryReadSave(out bool whole))
+                {
+                    // a writable place whose file would not open for writing (a full disk, a side file in the way)
+                    var reason = ex.Message.TrimEnd('.', ' ');
+                    if (whole)
+                    {
+                        // what we show is what the file holds, so changes can go on top once it opens
+                        ReportWriteFailure($"Cannot open the preferences file {FilePath} for writing ({reason}); playing on its saved values");
+                        return false;
+                    }
+                    // its journal could not be read: older values, which must never be written back over newer ones
+                    _readOnly = true;
+                    _failureLogged = true;
+                    _logError($"Cannot open the preferences file {FilePath} ({reason}) nor read its journal: playing on the values saved before it, but changes in this run cannot be saved.");
+                    return false;
+                }
                 ReportWriteFailure($"Cannot open the preferences file {FilePath}: {ex.Message}");
                 return false;
             }
@@ -353,6 +375,20 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     /// </summary>
     private bool TryLoadReadOnly()
     {
+        if (!TryReadSave(out _)) return false;
+        _readOnly = true;
+        _failureLogged = true;
+        _logWarning($"The saved game in {FilePath} is read-only: playing on it, but changes cannot be saved.");
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a valid, non-empty save without opening it for writing and adopts its values; <paramref name="whole"/>
+    /// tells whether its journal was read too (or there is none), so the values are all the file holds.
+    /// </summary>
+    private bool TryReadSave(out bool whole)
+    {
+        whole = false;
         if (!File.Exists(FilePath) || new FileInfo(FilePath).Length == 0) return false;
         foreach (var immutable in new[] { false, true })
         {
@@ -365,9 +401,8 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
                 var rows = ReadRows(connection);
                 AdoptRows(rows);
                 _loaded = true;
-                _readOnly = true;
-                _failureLogged = true;
-                _logWarning($"The saved game in {FilePath} is read-only: playing on it, but changes cannot be saved.");
+                var journal = new FileInfo(FilePath + "-wal");
+                whole = !immutable || !journal.Exists || journal.Length == 0;
                 return true;
             }
             catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or ForeignDatabaseException)

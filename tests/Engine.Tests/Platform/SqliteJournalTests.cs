@@ -143,6 +143,7 @@ public sealed class SqliteJournalTests : IDisposable
         using var again = Open();
         Assert.Equal(9, again.GetInt("PlayerLevel")); // the file was never touched
     }
+
 }
 
 /// <summary>

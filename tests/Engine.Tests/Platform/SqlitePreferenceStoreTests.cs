@@ -199,11 +199,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeOpenedIsNeverWrittenOverLater()
+    public void AFileThatCannotBeOpenedForWritingIsPlayedOnAndSavedOnceItOpens()
     {
         using (var store = Open())
             store.SetInt("coins", 500);
-        // Something in the way of the side file makes opening fail without the file being damaged.
+        // Something in the way of the side file makes opening fail without the file being damaged, as a full disk does.
         var wal = _dir.File("prefs.db-wal");
         File.Delete(wal);
         Directory.CreateDirectory(wal);
@@ -211,19 +211,21 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using (var blocked = Open())
         {
             Assert.False(blocked.IsPersistent);
-            Assert.Equal(0, blocked.GetInt("coins"));
-            blocked.SetInt("coins", 1);
+            Assert.Equal(500, blocked.GetInt("coins")); // the save as it stands, not a fresh start
+            blocked.SetInt("coins", 501);
+            Assert.False(blocked.IsPersistent);
             Directory.Delete(wal);
-            blocked.SetInt("coins", 2); // the way is clear now, but the file's contents were never seen
-            Assert.Equal(2, blocked.GetInt("coins"));
+            blocked.SetInt("coins", 502); // the way is clear now: the changes go on top of what was read
+            Assert.True(blocked.IsPersistent);
         }
 
-        Assert.Equal(2, _log.Errors.Count);
-        Assert.Contains(_dir.File("prefs.db"), _log.Errors[0]);
-        Assert.Contains("could not be saved", _log.Errors[1]); // said once more when the store closes
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains(_dir.File("prefs.db"), error);
+        Assert.Contains("playing on its saved values", error);
+        Assert.Contains("saved to", Assert.Single(_log.Warnings));
         Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.db.corrupt-*"));
         using var reopened = Open();
-        Assert.Equal(500, reopened.GetInt("coins"));
+        Assert.Equal(502, reopened.GetInt("coins"));
     }
 
     [Fact]
