@@ -74,8 +74,9 @@ internal static class Cli
         var outDir = new Option<string?>("--out") { Description = "Directory to write the level files and their levels.txt to.", HelpName = "DIR", Required = true };
         var from = Whole("--from-level", "Place in the play order of the first level (sets the difficulty; default 13, after the authored twelve).");
         from.DefaultValueFactory = _ => 13;
+        var force = new Option<bool>("--force") { Description = "Replace a levels.txt and level files of the same names already in --out." };
         var generate = new Command("generate", "Write new levels along the difficulty curve, each proved winnable from a fresh save by the solver.");
-        foreach (var o in new Option[] { count, seed, outDir, from }) generate.Options.Add(o);
+        foreach (var o in new Option[] { count, seed, outDir, from, force }) generate.Options.Add(o);
         generate.SetAction(parse =>
         {
             var err = error ?? Console.Error;
@@ -85,7 +86,7 @@ internal static class Cli
                 err.WriteLine(why);
                 return UsageError;
             }
-            return Quorrix.Levels.LevelGenerateTool.Run(parse.GetValue(count)!.Value, parse.GetValue(seed)!.Value, full, parse.GetValue(from) ?? 13, output ?? Console.Out, err);
+            return Quorrix.Levels.LevelGenerateTool.Run(parse.GetValue(count)!.Value, parse.GetValue(seed)!.Value, full, parse.GetValue(from) ?? 13, output ?? Console.Out, err, parse.GetValue(force));
         });
         return generate;
     }

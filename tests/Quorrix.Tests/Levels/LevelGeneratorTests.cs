@@ -77,6 +77,36 @@ public class LevelGeneratorTests
     }
 
     [Fact]
+    public void The_tool_replaces_nothing_already_in_the_output_unless_forced()
+    {
+        var dir = Directory.CreateTempSubdirectory("quorrix-generate-");
+        try
+        {
+            var list = Path.Combine(dir.FullName, LevelLibrary.ListFileName);
+            File.WriteAllText(list, "my_own_level\n");
+            var error = new StringWriter();
+            Assert.Equal(2, LevelGenerateTool.Run(1, 7, dir.FullName, 13, TextWriter.Null, error));
+            Assert.Contains("already holds a levels.txt", error.ToString());
+            Assert.Equal("my_own_level\n", File.ReadAllText(list));
+
+            // a level file of a name the generator picks is kept too
+            File.Delete(list);
+            Assert.Equal(0, LevelGenerateTool.Run(1, 7, dir.FullName, 13, TextWriter.Null, TextWriter.Null));
+            var written = Assert.Single(Directory.GetFiles(dir.FullName, "*" + LevelLibrary.LevelFileExtension));
+            File.Delete(list);
+            File.WriteAllText(written, "mine");
+            error = new StringWriter();
+            Assert.Equal(2, LevelGenerateTool.Run(1, 7, dir.FullName, 13, TextWriter.Null, error));
+            Assert.Contains("already holds " + Path.GetFileName(written), error.ToString());
+            Assert.Equal("mine", File.ReadAllText(written));
+
+            Assert.Equal(0, LevelGenerateTool.Run(1, 7, dir.FullName, 13, TextWriter.Null, TextWriter.Null, force: true));
+            Assert.NotEqual("mine", File.ReadAllText(written));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void The_tool_refuses_an_output_that_is_a_file()
     {
         string file = Path.GetTempFileName();
