@@ -28,7 +28,7 @@ namespace Engine.Platform;
 /// A save in a read-only location is opened read-only: the run plays on it and says once that changes stay in
 /// memory.</para>
 /// </remarks>
-public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
+public sealed class SqlitePreferenceStore : PreferenceStoreBase, IPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.db";
 
@@ -96,6 +96,16 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IDisposable
     public bool IsPersistent
     {
         get { lock (Gate) return _connection is not null && _pending.Count == 0; }
+    }
+
+    /// <summary>Tries the unsaved changes again, as the next write would (a read-only save is not written).</summary>
+    public void RetrySave()
+    {
+        lock (Gate)
+        {
+            if (_disposed || _readOnly || _pending.Count == 0) return;
+            Flush();
+        }
     }
 
     public void Dispose()

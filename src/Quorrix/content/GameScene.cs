@@ -93,6 +93,7 @@ public static class GameScene
         BuildFinalDash(hud);
         BuildCrossfade(Layer("Crossfade", ui, 100));
         BuildFakeCursor(Layer("Cursor", ui, 200));
+        BuildSaveWarning(Layer("Notices", ui, 240));
         Quorrix.Utils.DebugOptions.OnStartup();
         if (ZorGmIDFAController.Platform is SimulatedTrackingAuthorization simulated)
             CommonScreens.BuildSimulatedPrompt(Layer("TrackingPrompt", ui, 250), simulated);
@@ -251,6 +252,22 @@ public static class GameScene
         label.Color = color;
         label.Align = TextAlign.Center;
         return label;
+    }
+
+    /// <summary>The strip that says progress is not being saved, above the upgrade cards; it takes no clicks, so play goes on under it.</summary>
+    private static void BuildSaveWarning(RectTransform layer)
+    {
+        var strip = Box("SaveWarning", layer, new Vector2(0.5f, 0f), new Vector2(1040, 120), new Vector2(0, 600), new Color(0.62f, 0.1f, 0.12f, 0.92f));
+        var image = strip.GameObject.GetComponent<Image>()!;
+        image.CornerRadius = 30;
+        image.RaycastTarget = false;
+        var text = Text("Text", strip, SaveWarning.Message, 38, new Vector2(0.5f), Color.White);
+        text.RectTransform.SizeDelta = new Vector2(980, 110);
+        text.Bold = true;
+        text.ShrinkToFit = true;
+        text.RaycastTarget = false;
+        strip.GameObject.SetActive(false);
+        layer.GameObject.AddComponent<SaveWarning>().Strip = strip.GameObject;
     }
 
     /// <summary>A label kept on one line that shrinks to fit its box: counts and levels have no upper bound.</summary>
