@@ -331,6 +331,18 @@ public sealed class GameOverPanel : PanelView
             .From(_resultEarnedAmount).SetEase(Ease.OutCubic).SetUpdate(true);
     }
 
+    /// <summary>
+    /// Enter or Space presses the way on, as a click would, once it is shown and takes clicks: claim, or in the layout
+    /// with the gauge the "No, thanks" that is its only way on. Someone playing with the keys need not reach for the mouse.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Enter) && !Input.GetKeyDown(Key.Space)) return;
+        var way = _adsAvailable ? _rejectButton : _claimButton;
+        // as a click: only once it has grown in and takes clicks (Click refuses the rest)
+        if (way is not null && way.Transform.LocalScale.X >= 0.99f) way.Click();
+    }
+
     // the payout of a claim whose coins are still in the air; paid when the first one lands
     private Action? _pendingCredit;
 

@@ -101,6 +101,29 @@ public sealed class GameOverPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, Key.Enter)]
+    [InlineData(true, Key.Space)]
+    public void EnterOrSpacePressesTheWayOnOnceItTakesClicks(bool ads, Key key)
+    {
+        int before = Player.CurrencyAmount;
+        var panel = Open(ads, league: false, coins: 120);
+        _w.World.KeyPress(key); // still dropping in: nothing happens
+        Assert.True(panel.ClaimButton!.GameObject.ActiveSelf);
+        WaitUntilInteractable(panel);
+        if (ads)
+        {
+            _w.World.KeyPress(key); // the "No, thanks" has not grown in yet
+            Assert.True(panel.ClaimButton.GameObject.ActiveSelf);
+            Assert.True(_w.World.RunUntil(() => panel.RejectButton!.Transform.LocalScale.X >= 1f, 3));
+        }
+        _w.World.KeyPress(key);
+        Assert.False(panel.ClaimButton.GameObject.ActiveSelf); // on its way out, as after a click
+        _w.World.Host.Step(4);
+        Assert.Equal(before + 120, Player.CurrencyAmount); // with the gauge, the "No, thanks": the earned coins
+        Assert.Equal(1, _completed);
+    }
+
+    [Theory]
     [InlineData(0, 2)]   // left of the first field
     [InlineData(1, 3)]   // left of field 2's position: field 2
     [InlineData(2, 4)]
