@@ -16,6 +16,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<SoundClip, Voices?> _loaded = new(ReferenceEqualityComparer.Instance);
     private bool _open = true;
 
+    // Closing the device waits on the sound server (about 1.7 s with PulseAudio), so it runs on a thread of its own:
+    // a closed window goes at once and the process is not held up. A device opened later waits for it first.
+    private static Thread? _closing;
+
     private sealed class Voices(Sound main, Sound[] aliases)
     {
         public readonly Sound Main = main;
@@ -31,6 +35,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        _closing?.Join();
+        _closing = null;
         AlsaMessages.Silence();
         RL.SetTraceLogLevel(TraceLogLevel.None);
         try { RL.InitAudioDevice(); }
@@ -101,18 +107,29 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return voices;
     }
 
+    /// <summary>Stops every sound at once; the device itself is closed in the background (see <see cref="_closing"/>).</summary>
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        var loaded = new List<Voices>();
         foreach (var voices in _loaded.Values)
         {
             if (voices is null) continue;
             foreach (var s in voices.All) RL.StopSound(s);
-            for (int i = 1; i < voices.All.Length; i++) RL.UnloadSoundAlias(voices.All[i]);
-            RL.UnloadSound(voices.Main);
+            loaded.Add(voices);
         }
         _loaded.Clear();
-        RL.CloseAudioDevice();
+        // nothing plays through this output any more: the thread below is the device's only user
+        _closing = new Thread(() =>
+        {
+            foreach (var voices in loaded)
+            {
+                for (int i = 1; i < voices.All.Length; i++) RL.UnloadSoundAlias(voices.All[i]);
+                RL.UnloadSound(voices.Main);
+            }
+            RL.CloseAudioDevice();
+        }) { IsBackground = true, Name = "Sound device close" };
+        _closing.Start();
     }
 }
