@@ -108,7 +108,9 @@ public static partial class GoalsBench
         string[] playing = ["--autoplay", "--levels", "24", "--fps-cap", "0", "--vsync", "false"];
         double shortRun = exe.Seconds([.. playing, "--frames", "60"], out _);
         double longRun = exe.Seconds([.. playing, "--frames", "600"], out long peak);
-        Add(WindowFps, longRun > shortRun ? 540 / (longRun - shortRun) : 0, "fps");
+        // the rate is the 540 frames between the two runs; a long run no slower than the short one measures nothing
+        if (longRun > shortRun) Add(WindowFps, 540 / (longRun - shortRun), "fps");
+        else Console.WriteLine($"goals: window frame rate not measured: 600 frames took {longRun:0.00} s, no longer than 60 frames ({shortRun:0.00} s); start-up or exit varied more than the frames cost");
         Add(WindowPeak, peak / 1048576.0, "MiB");
         return results;
     }
