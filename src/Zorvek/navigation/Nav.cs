@@ -25,8 +25,10 @@ public class Nav : VelNavigation
 
     /// <summary>The panel manager, or null when the scene has none (for code that must also work without panels).</summary>
     internal static PanelManager? FindPanel() => TryFind(ref _panel);
-    internal static PopupManager? FindPopup() => TryFind(ref _popup);
-    internal static OverlayManager? FindOverlay() => TryFind(ref _overlay);
+    /// <summary>The popup manager, or null when the scene has none.</summary>
+    public static PopupManager? FindPopup() => TryFind(ref _popup);
+    /// <summary>The overlay manager, or null when the scene has none.</summary>
+    public static OverlayManager? FindOverlay() => TryFind(ref _overlay);
 
     private static T Find<T>(ref T? cached) where T : ContentManagerBase =>
         TryFind(ref cached) ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}; navigation needs one panel, popup and overlay manager.");

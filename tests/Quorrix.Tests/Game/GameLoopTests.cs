@@ -86,6 +86,28 @@ public sealed class GameLoopTests : IDisposable
         _world.Tap(claim!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center);
     }
 
+    [Fact]
+    public void EnterClaimsOnlyWhenNothingIsInFrontOfTheLevelEndPanel()
+    {
+        Start();
+        int coins = Player.CurrencyAmount;
+        Level.LevelComplete(true, 0.5f);
+        WaitForGameOver();
+        var claim = Panels.GetDefinition<GameOverPanel>()!.ClaimButton!;
+        Assert.True(_world.RunUntil(() => claim is { Interactable: true, IsActiveAndEnabled: true }, 10));
+
+        _world.KeyPress(Key.Escape); // the pause card comes up over the panel and takes the keys
+        Assert.True(_world.RunUntil(() => Nav.Popup.ActivePopupView is PausePopup, 2));
+        _world.KeyPress(Key.Enter);
+        Assert.True(claim.GameObject.ActiveSelf);
+
+        Nav.Popup.Close();
+        Assert.True(_world.RunUntil(() => Nav.Popup.ActivePopupView is null, 2));
+        _world.KeyPress(Key.Enter);
+        Assert.False(claim.GameObject.ActiveSelf);
+        Assert.True(_world.RunUntil(() => Player.CurrencyAmount > coins, 5));
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(3, 2)]
