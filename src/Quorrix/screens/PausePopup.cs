@@ -9,7 +9,7 @@ using ZorvekNavigation;
 namespace Quorrix.Screens;
 
 /// <summary>
-/// The desktop's pause: resume, the sound switch and quit. While it is open the game stands still (time scale 0,
+/// The desktop's pause: resume (also Enter or Space), the sound switch and quit. While it is open the game stands still (time scale 0,
 /// no keyboard swipes; its full-screen backing takes every click), so it grows and shrinks on real time.
 /// </summary>
 public sealed class PausePopup : PopupView
@@ -40,6 +40,15 @@ public sealed class PausePopup : PopupView
     }
 
     public void Resume() => Nav.Popup.Close(GameContentTypes.PausePopup);
+
+    /// <summary>Enter or Space plays on, as RESUME does: someone playing with the keys need not reach for the mouse.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Enter) && !Input.GetKeyDown(Key.Space)) return;
+        if (!_paused || IsClosing || !ReferenceEquals(Nav.FindPopup()?.ActivePopupView, this)) return;
+        if (Nav.FindOverlay()?.ActiveOverlayView is not null || Quorrix.Utils.DebugPanel.Instance is { IsOpen: true }) return;
+        Resume();
+    }
 
     /// <summary>Flips the stored sound switch and the master volume with it; saved at once, it is the player's choice.</summary>
     public void ToggleSound()

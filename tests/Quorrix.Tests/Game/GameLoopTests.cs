@@ -87,7 +87,7 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
-    public void EnterClaimsOnlyWhenNothingIsInFrontOfTheLevelEndPanel()
+    public void EnterClaimsOnlyWhenNothingIsInFrontOfTheLevelEndPanelAndPlaysOnFromThePauseCard()
     {
         Start();
         int coins = Player.CurrencyAmount;
@@ -98,11 +98,11 @@ public sealed class GameLoopTests : IDisposable
 
         _world.KeyPress(Key.Escape); // the pause card comes up over the panel and takes the keys
         Assert.True(_world.RunUntil(() => Nav.Popup.ActivePopupView is PausePopup, 2));
-        _world.KeyPress(Key.Enter);
+        _world.KeyPress(Key.Enter); // plays on: the card goes, the claim stays
+        Assert.True(claim.GameObject.ActiveSelf);
+        Assert.True(_world.RunUntil(() => Nav.Popup.ActivePopupView is null, 2));
         Assert.True(claim.GameObject.ActiveSelf);
 
-        Nav.Popup.Close();
-        Assert.True(_world.RunUntil(() => Nav.Popup.ActivePopupView is null, 2));
         _world.KeyPress(Key.Enter);
         Assert.False(claim.GameObject.ActiveSelf);
         Assert.True(_world.RunUntil(() => Player.CurrencyAmount > coins, 5));
