@@ -9,8 +9,9 @@ using ZorvekNavigation;
 namespace Quorrix.Screens;
 
 /// <summary>
-/// The desktop's pause: resume (also Enter or Space), the sound switch and quit. While it is open the game stands still (time scale 0,
-/// no keyboard swipes; its full-screen backing takes every click), so it grows and shrinks on real time.
+/// The desktop's pause: resume (also Enter or Space), the sound switch and quit. While it is open the game stands
+/// still (time scale 0, no keyboard swipes; its full-screen backing takes every click), so it grows and shrinks on
+/// real time.
 /// </summary>
 public sealed class PausePopup : PopupView
 {
