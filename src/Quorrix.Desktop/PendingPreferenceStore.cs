@@ -28,5 +28,4 @@ internal sealed class PendingPreferenceStore<T>(Task<T> opening) : IPreferenceSt
     public void EndBatch() => Store.EndBatch();
     // asked every so often by the interface: while the store still opens there is nothing unsaved to speak of
     public bool IsPersistent => !opening.IsCompletedSuccessfully || Store.IsPersistent;
-    public void RetrySave() { if (opening.IsCompletedSuccessfully) Store.RetrySave(); }
 }

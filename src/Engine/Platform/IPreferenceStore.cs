@@ -55,6 +55,4 @@ public interface IPreferenceStore
     /// <summary>Whether every change so far has been saved; false while some are held in memory only (a full disk, a read-only save).</summary>
     bool IsPersistent => true;
 
-    /// <summary>Tries once more to save changes that earlier writes could not; stores that cannot fail do nothing.</summary>
-    void RetrySave() { }
 }

@@ -98,16 +98,6 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase, IPreferenceStor
         get { lock (Gate) return _connection is not null && _pending.Count == 0; }
     }
 
-    /// <summary>Tries the unsaved changes again, as the next write would (a read-only save is not written).</summary>
-    public void RetrySave()
-    {
-        lock (Gate)
-        {
-            if (_disposed || _readOnly || _pending.Count == 0) return;
-            Flush();
-        }
-    }
-
     public void Dispose()
     {
         lock (Gate)

@@ -5,8 +5,8 @@ namespace Quorrix.Screens;
 
 /// <summary>
 /// A strip low on the screen while progress cannot be saved (a full disk, a save folder that takes no
-/// writes): the console says why, but a player never sees it. Every few seconds it tries the save again and hides
-/// once everything has landed.
+/// writes): the console says why, but a player never sees it. The store tries again with every write, so the strip
+/// goes with the first one that lands. It only looks: a retry of its own could wait on a locked file and stall play.
 /// </summary>
 public sealed class SaveWarning : Behaviour
 {
@@ -22,9 +22,7 @@ public sealed class SaveWarning : Behaviour
     {
         if (Time.UnscaledTime < _nextCheck) return;
         _nextCheck = Time.UnscaledTime + CheckInterval;
-        var store = Preferences.Store;
-        if (!store.IsPersistent) store.RetrySave();
-        bool failing = !store.IsPersistent;
+        bool failing = !Preferences.Store.IsPersistent;
         if (Exists(Strip) && Strip.ActiveSelf != failing) Strip.SetActive(failing);
     }
 }

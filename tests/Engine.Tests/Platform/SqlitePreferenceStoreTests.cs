@@ -215,9 +215,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             blocked.SetInt("coins", 501);
             Assert.False(blocked.IsPersistent);
             Directory.Delete(wal);
-            blocked.RetrySave(); // the way is clear now: the changes go on top of what was read
+            blocked.SetInt("coins", 502); // the way is clear now: the changes go on top of what was read
             Assert.True(blocked.IsPersistent);
-            blocked.SetInt("coins", 502);
         }
 
         var error = Assert.Single(_log.Errors);

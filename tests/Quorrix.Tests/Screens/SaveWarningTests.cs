@@ -17,7 +17,7 @@ public sealed class SaveWarningTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void TheStripShowsWhileSavingFailsAndGoesOnceARetryLands()
+    public void TheStripShowsWhileSavingFailsAndGoesOnceASaveLands()
     {
         EngineContext.Current.LoadScene("game", () => GameScene.Build());
         var strip = EngineObject.FindFirstObjectByType<SaveWarning>()!.Strip!;
@@ -25,33 +25,26 @@ public sealed class SaveWarningTests : IDisposable
         Assert.False(strip.ActiveSelf);
 
         _store.Failing = true;
+        Preferences.SetInt("coins", 1);
         Assert.True(_world.RunUntil(() => strip.ActiveInHierarchy, SaveWarning.CheckInterval + 0.5));
-        int retries = _store.Retries;
-        Assert.True(retries > 0);
+        _store.Failing = false; // room on the disk again, but nothing written yet: still unsaved
         _world.RunUntil(() => false, SaveWarning.CheckInterval * 2);
         Assert.True(strip.ActiveSelf);
-        Assert.True(_store.Retries > retries); // keeps trying
 
-        _store.Failing = false; // room on the disk again: the next retry lands
+        Preferences.SetInt("coins", 2); // the next write lands, with everything before it
         Assert.True(_world.RunUntil(() => !strip.ActiveSelf, SaveWarning.CheckInterval + 0.5));
     }
 
-    /// <summary>An in-memory store whose saves fail while <see cref="Failing"/> is set.</summary>
+    /// <summary>An in-memory store whose saves fail while <see cref="Failing"/> is set; a later write saves them all.</summary>
     private sealed class FlakyStore : IPreferenceStore
     {
         private readonly InMemoryPreferenceStore _values = new();
         private bool _unsaved;
         public bool Failing { get; set; }
-        public int Retries { get; private set; }
 
-        public bool IsPersistent => !Failing && !_unsaved;
-        public void RetrySave()
-        {
-            Retries++;
-            _unsaved = Failing;
-        }
+        public bool IsPersistent => !_unsaved;
 
-        private void Wrote() => _unsaved |= Failing;
+        private void Wrote() => _unsaved = Failing;
         public bool HasKey(string key) => _values.HasKey(key);
         public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
         public void SetInt(string key, int value) { _values.SetInt(key, value); Wrote(); }
