@@ -54,5 +54,4 @@ public interface IPreferenceStore
 
     /// <summary>Whether every change so far has been saved; false while some are held in memory only (a full disk, a read-only save).</summary>
     bool IsPersistent => true;
-
 }
