@@ -339,8 +339,7 @@ public sealed class GameOverPanel : PanelView
     {
         if (!Input.GetKeyDown(Key.Enter) && !Input.GetKeyDown(Key.Space)) return;
         // a popup, an overlay or the debug panel in front takes the clicks, so it takes the keys too
-        if (Nav.FindPopup()?.ActivePopupView is not null || Nav.FindOverlay()?.ActiveOverlayView is not null
-            || Quorrix.Utils.DebugPanel.Instance is { IsOpen: true }) return;
+        if (KeyFocus.IsCovered(this)) return;
         var way = _adsAvailable ? _rejectButton : _claimButton;
         // as a click: only once it has grown in and takes clicks (Click refuses the rest)
         if (way is not null && way.Transform.LocalScale.X >= 0.99f) way.Click();

@@ -46,8 +46,7 @@ public sealed class PausePopup : PopupView
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Enter) && !Input.GetKeyDown(Key.Space)) return;
-        if (!_paused || IsClosing || !ReferenceEquals(Nav.FindPopup()?.ActivePopupView, this)) return;
-        if (Nav.FindOverlay()?.ActiveOverlayView is not null || Quorrix.Utils.DebugPanel.Instance is { IsOpen: true }) return;
+        if (!_paused || IsClosing || !ReferenceEquals(Nav.FindPopup()?.ActivePopupView, this) || KeyFocus.IsCovered(this)) return;
         Resume();
     }
 
